@@ -18,5 +18,11 @@ public sealed class AsciiCard
 
     internal static char ToChar(Card card) => ascii[Index(card)];
 
-    private static int Index(Card card) => (int)card.Suit * 13 + (int)card.Rank - 1;
+    private static int Index(Card card)
+    {
+        // Without this check an EMPTY rank of a later suit would silently encode as the previous suit's king.
+        if (!card.IsValid)
+            throw new ArgumentOutOfRangeException(nameof(card), $"Only the 52 cards of a deck have a letter, but the card is {card}.");
+        return (int)card.Suit * 13 + (int)card.Rank - 1;
+    }
 }
