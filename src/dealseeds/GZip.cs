@@ -1,0 +1,43 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Decklore;
+
+/// <summary>gzip (RFC 1952) of bytes, and of UTF-8 text as Base64.</summary>
+public static class GZip
+{
+    public static byte[] Compress(byte[] rawData)
+    {
+        ArgumentNullException.ThrowIfNull(rawData);
+        using var output = new MemoryStream();
+        using (var gz = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(rawData, 0, rawData.Length);
+        return output.ToArray();
+    }
+
+    public static byte[] Decompress(byte[] zippedData)
+    {
+        ArgumentNullException.ThrowIfNull(zippedData);
+        using var input = new GZipStream(new MemoryStream(zippedData), CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var block = new byte[1024];
+        int n;
+        while ((n = input.Read(block, 0, block.Length)) > 0)
+            output.Write(block, 0, n);
+        return output.ToArray();
+    }
+
+    public static string CompressString(string? rawString)
+    {
+        if (string.IsNullOrEmpty(rawString))
+            return "";
+        return Convert.ToBase64String(Compress(Encoding.UTF8.GetBytes(rawString)));
+    }
+
+    public static string DecompressString(string? zippedString)
+    {
+        if (string.IsNullOrEmpty(zippedString))
+            return "";
+        return Encoding.UTF8.GetString(Decompress(Convert.FromBase64String(zippedString)));
+    }
+}

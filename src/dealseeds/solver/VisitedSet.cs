@@ -1,0 +1,66 @@
+namespace Decklore;
+
+/// <summary>
+/// The transposition table: an open-addressing set of 64-bit position keys. Keys are already
+/// well mixed, so the low bits index the table directly.
+/// </summary>
+internal sealed class VisitedSet
+{
+    const int MinLog2 = 12;
+    ulong[] slots = new ulong[1 << MinLog2];
+    int count;
+
+    public int Count => count;
+
+    /// <summary>Adds the key; false when it was already there.</summary>
+    public bool Add(ulong key)
+    {
+        if (key == 0)
+            key = 1; // 0 marks a free slot
+        if ((count + 1) * 2 > slots.Length)
+            Grow();
+        int m = slots.Length - 1;
+        int i = (int)key & m;
+        while (true)
+        {
+            ulong s = slots[i];
+            if (s == 0)
+            {
+                slots[i] = key;
+                count++;
+                return true;
+            }
+            if (s == key)
+                return false;
+            i = (i + 1) & m;
+        }
+    }
+
+    public void Clear()
+    {
+        if (count == 0)
+            return;
+        // After one huge search, do not pay for clearing a huge table on every small one.
+        if (slots.Length > (1 << 20) && count < slots.Length / 16)
+            slots = new ulong[1 << MinLog2];
+        else
+            Array.Clear(slots);
+        count = 0;
+    }
+
+    void Grow()
+    {
+        var old = slots;
+        slots = new ulong[old.Length * 2];
+        int m = slots.Length - 1;
+        foreach (ulong key in old)
+        {
+            if (key == 0)
+                continue;
+            int i = (int)key & m;
+            while (slots[i] != 0)
+                i = (i + 1) & m;
+            slots[i] = key;
+        }
+    }
+}
