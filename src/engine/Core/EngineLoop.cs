@@ -1,0 +1,319 @@
+using Engine.Platform;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Drives the frame. One <see cref="Step"/> runs, in order: native messages and main-thread
+/// posts; input polling and event dispatch; Start of new behaviours; Update; routines waiting
+/// for the next frame, seconds, conditions or operations; LateUpdate; tweens; UI layout and
+/// graphic rebuild; rendering with the immediate-mode GUI pass; routines waiting for the end
+/// of the frame; pending destruction; a pending scene load.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<Behaviour> behaviours = [];
+    private static readonly List<Behaviour> pendingStart = [];
+    private static readonly List<(EngineObject Target, double At)> pendingDestroy = [];
+    private static IPlatformBackend backend = new HeadlessBackend();
+    private static bool paused;
+
+    public static IPlatformBackend Backend => backend;
+
+    /// <summary>The phase the loop is in, for diagnostics and tests.</summary>
+    public static FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    public static bool IsPaused => paused;
+
+    /// <summary>Set when the backend asks to close (the window was closed).</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static int BehaviourCount => behaviours.Count;
+
+    /// <summary>Chooses the backend; call once at start-up, before any frame.</summary>
+    public static void Initialize(IPlatformBackend platformBackend)
+    {
+        ArgumentNullException.ThrowIfNull(platformBackend);
+        backend = platformBackend;
+        MainThread.BindToCurrentThread();
+        Screen.Refresh(backend);
+    }
+
+    /// <summary>Runs frames until the backend closes, <paramref name="maxFrames"/> have run, or <see cref="Quit"/>.</summary>
+    public static void Run(int maxFrames = 0, Action? afterFrame = null)
+    {
+        var last = Time.RealtimeSinceStartup;
+        var frames = 0;
+        while (!QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            var now = Time.RealtimeSinceStartup;
+            Step((float)(now - last));
+            last = now;
+            frames++;
+            afterFrame?.Invoke();
+        }
+    }
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame with the given unscaled frame time in seconds.</summary>
+    public static void Step(float deltaSeconds)
+    {
+        MainThread.BindToCurrentThread();
+        if (!backend.BeginFrame()) QuitRequested = true;
+        Screen.Refresh(backend);
+        UpdateFocus();
+        Time.Advance(deltaSeconds);
+
+        Run(FramePhase.Messages, static () =>
+        {
+            Native.NativeMessageChannel.DeliverPending();
+            MainThread.Drain();
+        });
+        Run(FramePhase.Input, static () =>
+        {
+            Input.Poll(backend);
+            UI.EventSystem.ProcessFrame();
+        });
+        Run(FramePhase.Start, RunStarts);
+        Run(FramePhase.Update, static () => ForEachActive(static b => b.Update()));
+        Run(FramePhase.Routines, static () => RoutineScheduler.Tick(false));
+        Run(FramePhase.LateUpdate, static () => ForEachActive(static b => b.LateUpdate()));
+        Run(FramePhase.Tweens, Tweening.TweenRunner.Update);
+        Run(FramePhase.Layout, UI.CanvasUpdateRegistry.PerformUpdate);
+        Run(FramePhase.Render, static () =>
+        {
+            Rendering.FrameRenderer.Render(backend);
+            GuiEvent.Current = new GuiEvent(GuiEventType.Repaint);
+            ForEachActive(static b => b.OnGUI());
+            GuiEvent.Current = null;
+            backend.EndFrame();
+        });
+        Run(FramePhase.EndOfFrame, static () => RoutineScheduler.Tick(true));
+        Run(FramePhase.Destroy, RunPendingDestroys);
+        Run(FramePhase.SceneLoad, SceneManager.ApplyPending);
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Destroys everything and clears every engine registry; for tests and full restarts.</summary>
+    public static void Reset()
+    {
+        foreach (var root in SceneRegistry.Roots.ToArray()) root.DestroyNow();
+        SceneRegistry.Clear();
+        behaviours.Clear();
+        pendingStart.Clear();
+        pendingDestroy.Clear();
+        RoutineScheduler.Clear();
+        MainThread.Clear();
+        Native.NativeMessageChannel.Clear();
+        Tweening.TweenRunner.Clear();
+        UI.CanvasUpdateRegistry.Clear();
+        UI.EventSystem.ClearCurrent();
+        SceneManager.Clear();
+        Time.Reset();
+        Input.Reset();
+        paused = false;
+        QuitRequested = false;
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Tells every active behaviour that the application paused or resumed.</summary>
+    public static void SetPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        Application.RaisePauseChanged(value);
+        ForEachActive(b => b.OnApplicationPause(value));
+    }
+
+    internal static void ScheduleDestroy(EngineObject target, float delaySeconds)
+    {
+        foreach (var (t, _) in pendingDestroy)
+        {
+            if (t == target) return;
+        }
+        pendingDestroy.Add((target, Time.TimeSinceStart + Math.Max(0f, delaySeconds)));
+    }
+
+    internal static void OnBehaviourAdded(Behaviour b)
+    {
+        behaviours.Add(b);
+        if (!b.GameObject.ActiveInHierarchy) return;
+        Awake(b);
+        if (b.Enabled) Enable(b);
+    }
+
+    internal static void OnBehaviourRemoving(Behaviour b, bool? wasActive = null)
+    {
+        if (!behaviours.Remove(b)) return;
+        pendingStart.Remove(b);
+        if (b.EnabledCalled) Disable(b);
+        if (b.Awoken) Invoke(b, static x => x.OnDestroy());
+        b.StopAllRoutines();
+    }
+
+    internal static void OnEnabledChanged(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) Enable(b);
+        else if (b.EnabledCalled) Disable(b);
+    }
+
+    internal static void ApplyActivationChange(List<Behaviour> before, List<Behaviour> after, GameObject root)
+    {
+        foreach (var b in before)
+        {
+            if (!after.Contains(b) && b.EnabledCalled)
+            {
+                Disable(b);
+                b.StopAllRoutines();
+            }
+        }
+        if (!root.ActiveInHierarchy) return;
+        AwakeSubtree(root);
+        foreach (var b in after)
+        {
+            if (!before.Contains(b) && !b.EnabledCalled) Enable(b);
+        }
+    }
+
+    internal static void RefreshActivation(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
+            {
+                if (b.EnabledCalled)
+                {
+                    Disable(b);
+                    b.StopAllRoutines();
+                }
+            }
+            return;
+        }
+        AwakeSubtree(go);
+        foreach (var b in go.SnapshotActiveBehaviours())
+        {
+            if (!b.EnabledCalled) Enable(b);
+        }
+    }
+
+    private static void AwakeSubtree(GameObject go)
+    {
+        foreach (var b in go.GetComponentsInChildren<Behaviour>(false))
+        {
+            if (!b.Awoken) Awake(b);
+        }
+    }
+
+    private static void Awake(Behaviour b)
+    {
+        if (b.Awoken) return;
+        b.Awoken = true;
+        Invoke(b, static x => x.Awake());
+    }
+
+    private static void Enable(Behaviour b)
+    {
+        if (b.EnabledCalled || b.IsDestroyed) return;
+        b.EnabledCalled = true;
+        if (!b.Started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        Invoke(b, static x => x.OnEnable());
+    }
+
+    private static void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Invoke(b, static x => x.OnDisable());
+    }
+
+    private static void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var starting = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var b in starting)
+        {
+            if (b.Started || b.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            b.Started = true;
+            Invoke(b, static x => x.Start());
+        }
+    }
+
+    private static void ForEachActive(Action<Behaviour> call)
+    {
+        // Walk a copy: callbacks may add, remove, enable or destroy behaviours.
+        var snapshot = behaviours.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (!b.Started || !b.EnabledCalled || b.IsDestroyed) continue;
+            Invoke(b, call);
+        }
+    }
+
+    private static void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception ex)
+        {
+            Logger.Exception(ex);
+        }
+    }
+
+    private static void RunPendingDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var now = Time.TimeSinceStart;
+        var due = pendingDestroy.Where(p => p.At <= now).ToArray();
+        pendingDestroy.RemoveAll(p => p.At <= now);
+        foreach (var (target, _) in due)
+        {
+            if (target.IsDestroyed) continue;
+            try { target.DestroyNow(); }
+            catch (Exception ex) { Logger.Exception(ex); }
+        }
+    }
+
+    private static void UpdateFocus()
+    {
+        var focused = backend.HasFocus;
+        if (focused == paused) SetPaused(!focused);
+    }
+
+    private static void Run(FramePhase phase, Action action)
+    {
+        Phase = phase;
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Logger.Exception(ex);
+        }
+    }
+}
+
+public enum FramePhase
+{
+    Idle,
+    Messages,
+    Input,
+    Start,
+    Update,
+    Routines,
+    LateUpdate,
+    Tweens,
+    Layout,
+    Render,
+    EndOfFrame,
+    Destroy,
+    SceneLoad,
+}

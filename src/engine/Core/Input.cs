@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine.Platform;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Input as behaviours see it this frame: pointer position in screen pixels from the
+/// bottom-left, buttons, wheel and keys, with down/up edges computed from the last frame.
+/// </summary>
+public static class Input
+{
+    private static readonly InputState current = new();
+    private static readonly InputState previous = new();
+
+    public static Vector2 PointerPosition => current.PointerPosition;
+
+    public static bool PointerPresent => current.PointerPresent;
+
+    public static float WheelDelta => current.WheelDelta;
+
+    public static string TypedText => current.TypedText;
+
+    public static bool GetPointerButton(PointerButton button) => current.ButtonsDown[(int)button];
+
+    public static bool GetPointerButtonDown(PointerButton button) => current.ButtonsDown[(int)button] && !previous.ButtonsDown[(int)button];
+
+    public static bool GetPointerButtonUp(PointerButton button) => !current.ButtonsDown[(int)button] && previous.ButtonsDown[(int)button];
+
+    public static bool GetKey(KeyCode key) => current.KeysDown.Contains(key);
+
+    public static bool GetKeyDown(KeyCode key) => current.KeysDown.Contains(key) && !previous.KeysDown.Contains(key);
+
+    public static bool GetKeyUp(KeyCode key) => !current.KeysDown.Contains(key) && previous.KeysDown.Contains(key);
+
+    /// <summary>The back key of a phone; Escape on the desktop.</summary>
+    public static bool BackPressed => GetKeyDown(KeyCode.Escape);
+
+    internal static void Poll(IPlatformBackend backend)
+    {
+        current.CopyTo(previous);
+        current.WheelDelta = 0;
+        current.TypedText = string.Empty;
+        backend.PollInput(current);
+    }
+
+    internal static void Reset()
+    {
+        new InputState().CopyTo(current);
+        new InputState().CopyTo(previous);
+    }
+}

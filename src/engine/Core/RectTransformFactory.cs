@@ -1,0 +1,6 @@
+namespace Engine.Core;
+
+internal static class RectTransformFactory
+{
+    public static Transform Create() => new UI.RectTransform();
+}

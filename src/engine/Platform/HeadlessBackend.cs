@@ -1,0 +1,127 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// A backend without a window, for tests and automated runs: the screen size is chosen,
+/// input is scripted, and the last frame's draw commands can be read back.
+/// </summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    private readonly InputState input = new();
+    private readonly Queue<Action<InputState>> scripted = new();
+    private string clipboard = string.Empty;
+
+    public HeadlessBackend(int width = 640, int height = 1136)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        SafeArea = new Rect(0, 0, width, height);
+    }
+
+    public string Name => "headless";
+
+    public bool IsHeadless => true;
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public Rect SafeArea { get; set; }
+
+    public float Dpi { get; set; } = 96f;
+
+    public bool HasFocus { get; set; } = true;
+
+    public IAudioBackend Audio { get; } = new SilentAudio();
+
+    public bool CloseRequested { get; set; }
+
+    /// <summary>Commands of the last rendered frame (a copy).</summary>
+    public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = [];
+
+    public List<string> OpenedUrls { get; } = [];
+
+    public int FramesRendered { get; private set; }
+
+    public bool BeginFrame() => !CloseRequested;
+
+    public void PollInput(InputState state)
+    {
+        if (scripted.TryDequeue(out var change)) change(input);
+        input.CopyTo(state);
+        input.WheelDelta = 0;
+        input.TypedText = string.Empty;
+    }
+
+    public void Render(RenderList list)
+    {
+        LastFrame = list.Commands.ToArray();
+        FramesRendered++;
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        SafeArea = new Rect(0, 0, width, height);
+    }
+
+    public string GetClipboard() => clipboard;
+
+    public void SetClipboard(string text) => clipboard = text;
+
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    public bool TakeScreenshot(string path) => false;
+
+    /// <summary>Queues an input change applied at the next frame's poll; one change per frame.</summary>
+    public void Enqueue(Action<InputState> change) => scripted.Enqueue(change);
+
+    public void MovePointer(Vector2 position) => Enqueue(s => s.PointerPosition = position);
+
+    public void PressPointer(Vector2 position, PointerButton button = PointerButton.Left) =>
+        Enqueue(s => { s.PointerPosition = position; s.ButtonsDown[(int)button] = true; });
+
+    public void ReleasePointer(Vector2 position, PointerButton button = PointerButton.Left) =>
+        Enqueue(s => { s.PointerPosition = position; s.ButtonsDown[(int)button] = false; });
+
+    public void PressKey(KeyCode key) => Enqueue(s => s.KeysDown.Add(key));
+
+    public void ReleaseKey(KeyCode key) => Enqueue(s => s.KeysDown.Remove(key));
+
+    public void Scroll(float delta) => Enqueue(s => s.WheelDelta = delta);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class SilentAudio : IAudioBackend
+    {
+        private readonly Dictionary<int, (double End, bool Loop)> voices = [];
+        private int next;
+
+        public float MasterVolume { get; set; } = 1f;
+
+        public int Play(AudioData clip, float volume, float pitch, bool loop)
+        {
+            var id = ++next;
+            voices[id] = (Time.RealtimeSinceStartup + clip.LengthSeconds / Math.Max(pitch, 0.01f), loop);
+            return id;
+        }
+
+        public void Stop(int voice) => voices.Remove(voice);
+
+        public void SetVolume(int voice, float volume)
+        {
+        }
+
+        public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && (v.Loop || Time.RealtimeSinceStartup < v.End);
+    }
+}

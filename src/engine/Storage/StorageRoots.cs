@@ -1,0 +1,67 @@
+namespace Engine.Storage;
+
+/// <summary>
+/// The folders the game reads and writes: the persistent data folder (per user; overridden by
+/// "--data-dir DIR" or KLONDIKE_DATA_DIR), the streaming-assets folder next to the executable,
+/// and a temporary cache folder.
+/// </summary>
+public static class StorageRoots
+{
+    public const string DataDirEnvironmentVariable = "KLONDIKE_DATA_DIR";
+    public const string DataDirOption = "--data-dir";
+
+    private static string? persistent;
+    private static string? streaming;
+    private static string? temporary;
+
+    public static string PersistentDataPath
+    {
+        get
+        {
+            persistent ??= Environment.GetEnvironmentVariable(DataDirEnvironmentVariable) is { Length: > 0 } env
+                ? Path.GetFullPath(env)
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Klondike");
+            Directory.CreateDirectory(persistent);
+            return persistent;
+        }
+    }
+
+    public static string StreamingAssetsPath => streaming ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            temporary ??= Path.Combine(Path.GetTempPath(), "Klondike");
+            Directory.CreateDirectory(temporary);
+            return temporary;
+        }
+    }
+
+    /// <summary>Sets the roots explicitly; null leaves a root as it is.</summary>
+    public static void Configure(string? persistentDataPath = null, string? streamingAssetsPath = null, string? temporaryCachePath = null)
+    {
+        if (persistentDataPath is not null) persistent = Path.GetFullPath(persistentDataPath);
+        if (streamingAssetsPath is not null) streaming = Path.GetFullPath(streamingAssetsPath);
+        if (temporaryCachePath is not null) temporary = Path.GetFullPath(temporaryCachePath);
+    }
+
+    /// <summary>Takes "--data-dir DIR" (or "--data-dir=DIR") from the command line.</summary>
+    public static void ApplyCommandLine(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == DataDirOption)
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{DataDirOption} needs a folder, as in '{DataDirOption} ./profile'.");
+                Configure(persistentDataPath: args[i + 1]);
+                i++;
+            }
+            else if (a.StartsWith(DataDirOption + "=", StringComparison.Ordinal))
+            {
+                Configure(persistentDataPath: a[(DataDirOption.Length + 1)..]);
+            }
+        }
+    }
+}
