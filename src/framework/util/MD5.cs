@@ -1,0 +1,27 @@
+using System.Text;
+using HashMd5 = System.Security.Cryptography.MD5;
+
+namespace Zor;
+
+/// <summary>MD5 digests (32 lower-case hexadecimal digits) of files and texts.</summary>
+public static class MD5
+{
+    /// <summary>MD5 of the file's bytes, or null (with an error in the log) when it cannot be read.</summary>
+    public static string? BuildFileMd5(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexStringLower(HashMd5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            Log.WriteError($"BuildFileMd5 failed for \"{path}\": {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>MD5 of the UTF-8 bytes; null for a null input (the empty text has a digest).</summary>
+    public static string? GetStringMd5(string? input) =>
+        input == null ? null : Convert.ToHexStringLower(HashMd5.HashData(Encoding.UTF8.GetBytes(input)));
+}
