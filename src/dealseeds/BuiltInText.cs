@@ -8,5 +8,5 @@ internal static class BuiltInText
 
     public static string? Load(string name) => Loader(name);
 
-    private static string? LoadFromEngine(string name) => null;
+    private static string? LoadFromEngine(string name) => Engine.Storage.BuiltinResources.LoadText(name);
 }

@@ -1,0 +1,8 @@
+namespace Decklore;
+
+public enum EGameType
+{
+    Normal = 0,
+    DayChallenge = 1,
+    ActiveNormal = 2,
+}

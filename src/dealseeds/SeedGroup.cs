@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Decklore;
+
+/// <summary>The deals of one seed type: normal deals by difficulty, daily challenges by day and rank.</summary>
+public sealed class SeedGroup
+{
+    public SeedGroup(ESeedType seedType)
+    {
+        SeedType = seedType;
+    }
+
+    public ESeedType SeedType { get; }
+
+    public List<SeedConfigItem> Items { get; } = new();
+
+    public Dictionary<ESeedDifficulty, List<SeedConfigItem>> ItemDic { get; } = new();
+
+    public Dictionary<string, SeedConfigItem> DailyChaItemDic { get; } = new();
+
+    public static string GetDailyChallengeKey(int dateId, int rankId) => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", dateId, rankId);
+
+    public void AddSeedItem(SeedConfigItem item)
+    {
+        if (item.draw_type is ESeedType.DayChallenge_Draw1 or ESeedType.DayChallenge_Draw3)
+        {
+            string key = GetDailyChallengeKey(item.date_id, item.rank_id);
+            if (!DailyChaItemDic.TryAdd(key, item))
+                Log.W("dailyChallenge seed " + key + " 重复!!!!!!");
+            return;
+        }
+        Items.Add(item);
+        if (!ItemDic.TryGetValue(item.seed_tep, out var list))
+            ItemDic[item.seed_tep] = list = new List<SeedConfigItem>();
+        list.Add(item);
+    }
+
+    public List<SeedConfigItem>? GetDifficultyItems(ESeedDifficulty difficulty) => ItemDic.GetValueOrDefault(difficulty);
+
+    public SeedConfigItem? GetChallengeSeedItem(int dateId, int rankId) =>
+        DailyChaItemDic.GetValueOrDefault(GetDailyChallengeKey(dateId, rankId));
+}

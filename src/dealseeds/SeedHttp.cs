@@ -1,0 +1,27 @@
+namespace Decklore;
+
+/// <summary>One HTTP GET in flight; polled from routines on the main thread.</summary>
+internal interface ISeedHttpRequest : IDisposable
+{
+    bool IsDone { get; }
+
+    float Progress { get; }
+
+    /// <summary>Null after a successful transfer, the transport's error text after a failed one.</summary>
+    string? Error { get; }
+
+    /// <summary>The body as text, after a successful transfer.</summary>
+    string Text { get; }
+}
+
+/// <summary>The web requests the seed downloads use.</summary>
+internal interface ISeedHttp
+{
+    ISeedHttpRequest Get(string url, int timeoutSeconds);
+}
+
+internal static class SeedHttp
+{
+    /// <summary>The transport of every seed request; by default the engine's web requests.</summary>
+    internal static ISeedHttp Client { get; set; } = new EngineSeedHttp();
+}

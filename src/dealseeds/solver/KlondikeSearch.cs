@@ -1,0 +1,696 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Decklore;
+
+/// <summary>
+/// Depth-first search over Klondike positions with every card known.
+///
+/// The state is kept in flat arrays and changed in place with an undo log (the path). The stock
+/// and waste are one sequence, the talon: the cards in the order they are turned, with a pointer
+/// to the waste top. Cards only ever leave the talon, so the talon is the original sequence with a
+/// mask of the cards still in it, and a talon move plays any card reachable by drawing (and
+/// recycling) as one step. With draw 1 and unlimited recycles every talon card is reachable and
+/// the pointer does not matter for winnability, so it is left out of the key.
+///
+/// Pruning: safe foundation moves are made at once (forced); a run whose base is a king at the
+/// bottom of an otherwise empty column is never moved to another empty column, and of several
+/// empty columns only the first is a target; part of a run is moved only when the card it uncovers
+/// can then go to the foundation or take a card from the talon or a foundation; a card comes back
+/// off a foundation only when a card that could lie on it is within reach. Columns are
+/// interchangeable in the key, so moving between equivalent places, and undoing a move, meet a
+/// known position and stop there.
+/// </summary>
+internal sealed class KlondikeSearch
+{
+    const int Stride = 32;
+    const int MaxDepth = 4000;
+
+    // Move kinds (low 3 bits of an encoded move).
+    internal const int T2F = 0, T2T = 1, W2F = 2, W2T = 3, F2T = 4;
+
+    static readonly int[] rankOf = new int[52];
+    static readonly int[] suitOf = new int[52];
+    static readonly bool[] redOf = new bool[52];
+
+    static KlondikeSearch()
+    {
+        for (int c = 0; c < 52; c++)
+        {
+            rankOf[c] = c % 13 + 1;
+            suitOf[c] = c / 13;
+            redOf[c] = SolverCard.IsRed(c);
+        }
+    }
+
+    internal struct Step
+    {
+        public int Move;
+        public bool Forced;
+        public bool Flipped;
+        public int OldW;
+        public int Card;
+    }
+
+    readonly int[] col = new int[7 * Stride];
+    readonly int[] len = new int[7];
+    readonly int[] down = new int[7];
+    readonly int[] found = new int[4];
+    readonly int[] talon = new int[32];
+    int talonCount;
+    uint mask;
+    int w; // talon index of the waste top, −1 when the waste is empty
+    int draw;
+    int downTotal;
+    int foundTotal;
+
+    Step[] path = new Step[512];
+    int pathLen;
+    int[] moveStack = new int[4096];
+    int moveTop;
+    int[] lineCount = new int[MaxDepth + 1];
+    int[] lineIndex = new int[MaxDepth + 1];
+    int lineDepth;
+
+    public static long[] Stats = new long[16];
+    static readonly string Exp = Environment.GetEnvironmentVariable("SOLVER_EXP") ?? "";
+    readonly VisitedSet visited = new();
+    long nodes;
+    long nodeLimit;
+    long deadline;
+    bool aborted;
+    bool depthCut;
+
+    internal int TalonCount => talonCount;
+    internal int TalonCard(int i) => talon[i];
+
+    public SolveResult Solve(KlondikePosition position, SolverOptions options)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Load(position, options.DrawCount);
+        visited.Clear();
+        pathLen = 0;
+        moveTop = 0;
+        nodes = 0;
+        nodeLimit = options.NodeLimit;
+        deadline = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        aborted = false;
+        depthCut = false;
+        lineDepth = 0;
+
+        ApplyForced();
+        visited.Add(Key());
+        bool won = Dfs(0);
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        if (!won)
+        {
+            return new SolveResult
+            {
+                Verdict = aborted || depthCut ? SolverVerdict.Unknown : SolverVerdict.Unwinnable,
+                Nodes = nodes,
+                Positions = visited.Count,
+                Elapsed = elapsed,
+            };
+        }
+        var line = new Step[pathLen];
+        Array.Copy(path, line, pathLen);
+        var moves = LineWriter.Write(position, options.DrawCount, line, talon, out int forced);
+        int decisions = 0, wrongTurns = 0;
+        for (int d = 0; d < lineDepth; d++)
+        {
+            if (lineCount[d] > 1)
+                decisions++;
+            if (lineIndex[d] > 0)
+                wrongTurns++;
+        }
+        return new SolveResult
+        {
+            Verdict = SolverVerdict.Winnable,
+            Moves = moves,
+            Nodes = nodes,
+            Positions = visited.Count,
+            Elapsed = Stopwatch.GetElapsedTime(start),
+            ForcedMoves = forced,
+            DecisionPoints = decisions,
+            WrongTurns = wrongTurns,
+        };
+    }
+
+    void Load(KlondikePosition p, int drawCount)
+    {
+        p.Validate();
+        draw = drawCount;
+        downTotal = 0;
+        for (int c = 0; c < 7; c++)
+        {
+            int n = 0;
+            foreach (int card in p.FaceDown[c])
+                col[c * Stride + n++] = card;
+            down[c] = n;
+            foreach (int card in p.FaceUp[c])
+                col[c * Stride + n++] = card;
+            len[c] = n;
+            downTotal += down[c];
+        }
+        foundTotal = 0;
+        for (int s = 0; s < 4; s++)
+        {
+            found[s] = p.Foundation[s];
+            foundTotal += found[s];
+        }
+        // The talon in turning order: the waste from its bottom, then the stock from its top.
+        talonCount = 0;
+        foreach (int card in p.Waste)
+            talon[talonCount++] = card;
+        w = talonCount - 1;
+        foreach (int card in p.Stock)
+            talon[talonCount++] = card;
+        mask = talonCount == 32 ? uint.MaxValue : (1u << talonCount) - 1;
+    }
+
+    bool Won => foundTotal == 52 || (downTotal == 0 && (draw == 1 || mask == 0));
+
+    bool Dfs(int depth)
+    {
+        if (Won)
+        {
+            lineDepth = depth;
+            return true;
+        }
+        if (++nodes > nodeLimit)
+        {
+            aborted = true;
+            return false;
+        }
+        if ((nodes & 1023) == 0 && Stopwatch.GetTimestamp() > deadline)
+        {
+            aborted = true;
+            return false;
+        }
+        if (depth >= MaxDepth)
+        {
+            depthCut = true;
+            return false;
+        }
+        int start = moveTop;
+        int count = Generate();
+        for (int i = 0; i < count; i++)
+        {
+            int mark = pathLen;
+            Stats[KindOf(moveStack[start + i])]++;
+            Apply(moveStack[start + i], false);
+            ApplyForced();
+            if (visited.Add(Key()) && Dfs(depth + 1))
+            {
+                lineCount[depth] = count;
+                lineIndex[depth] = i;
+                moveTop = start;
+                return true;
+            }
+            UndoTo(mark);
+            if (aborted)
+                break;
+        }
+        moveTop = start;
+        return false;
+    }
+
+    // ---- position key ----
+
+    ulong Key()
+    {
+        // Columns are summed, so the same columns in another order give the same key. A column with
+        // face-down cards keeps its identity (its hidden cards), an emptied one does not.
+        ulong h = 0;
+        for (int c = 0; c < 7; c++)
+        {
+            int b = c * Stride;
+            ulong x = down[c] > 0 ? (ulong)(c * 32 + down[c]) : 0x5bd1e995UL;
+            for (int i = down[c]; i < len[c]; i++)
+                x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[b + i] + 1);
+            x = x * 0x9E3779B97F4A7C15UL + (ulong)len[c];
+            h += Mix(x);
+        }
+        ulong t = (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
+        if (draw != 1)
+            t |= (ulong)(w + 1) << 48;
+        return Mix(h ^ Mix(t + 0x632BE59BD9B4E019UL));
+    }
+
+    static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    // ---- moves ----
+
+    static int Encode(int kind, int a, int b, int n) => kind | a << 3 | b << 9 | n << 15;
+    internal static int KindOf(int m) => m & 7;
+    internal static int AOf(int m) => (m >> 3) & 63;
+    internal static int BOf(int m) => (m >> 9) & 63;
+    internal static int NOf(int m) => (m >> 15) & 63;
+
+    bool CanFound(int card) => found[suitOf[card]] == rankOf[card] - 1;
+
+    bool Fits(int card, int onto) => rankOf[card] + 1 == rankOf[onto] && redOf[card] != redOf[onto];
+
+    /// <summary>
+    /// A card is safe to play to its foundation when nothing could still need to lie on it: both
+    /// foundations of the other colour are at least one below it (their cards of the rank that
+    /// would lie on it are up), and the other foundation of its colour at most two below (so no
+    /// card of the other colour has to come back down for it).
+    /// </summary>
+    bool IsSafe(int card)
+    {
+        int s = suitOf[card], r = rankOf[card];
+        if (found[s] != r - 1)
+            return false;
+        if (r <= 2)
+            return true;
+        bool red = redOf[card];
+        int o1 = red ? 0 : 1, o2 = red ? 3 : 2, same = 3 - s;
+        return found[o1] >= r - 1 && found[o2] >= r - 1 && found[same] >= r - 2;
+    }
+
+    void ApplyForced()
+    {
+        bool again = true;
+        while (again)
+        {
+            again = false;
+            for (int c = 0; c < 7; c++)
+            {
+                if (len[c] > down[c] && IsSafe(col[c * Stride + len[c] - 1]))
+                {
+                    Apply(Encode(T2F, c, 0, 1), true);
+                    again = true;
+                }
+            }
+            // With draw 1 every talon card is in reach; with draw 3 taking one changes which others
+            // are, so there it stays a choice.
+            if (draw == 1 && mask != 0)
+            {
+                uint m = mask;
+                while (m != 0)
+                {
+                    int q = BitOperations.TrailingZeroCount(m);
+                    m &= m - 1;
+                    if (IsSafe(talon[q]))
+                    {
+                        Apply(Encode(W2F, q, 0, 1), true);
+                        again = true;
+                    }
+                }
+            }
+        }
+    }
+
+    void Push(int move)
+    {
+        if (moveTop == moveStack.Length)
+            Array.Resize(ref moveStack, moveStack.Length * 2);
+        moveStack[moveTop++] = move;
+    }
+
+    /// <summary>Talon cards that can be played, nearest first.</summary>
+    int Reachable(Span<int> outIdx)
+    {
+        int n = 0;
+        if (mask == 0)
+            return 0;
+        if (draw == 1)
+        {
+            // Every card, starting from the waste top and going round.
+            uint m = mask;
+            while (m != 0)
+            {
+                outIdx[n++] = BitOperations.TrailingZeroCount(m);
+                m &= m - 1;
+            }
+            int first = 0;
+            while (first < n && outIdx[first] < w)
+                first++;
+            if (first > 0 && first < n)
+            {
+                // Rotate so the order is w, w+1, ..., then round to the start.
+                Span<int> tmp = stackalloc int[32];
+                outIdx[..n].CopyTo(tmp);
+                int k = 0;
+                for (int i = first; i < n; i++)
+                    outIdx[k++] = tmp[i];
+                for (int i = 0; i < first; i++)
+                    outIdx[k++] = tmp[i];
+            }
+            return n;
+        }
+        Span<int> seq = stackalloc int[32];
+        int len2 = 0, p = 0;
+        uint mm = mask;
+        while (mm != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(mm);
+            mm &= mm - 1;
+            seq[len2++] = i;
+            if (i <= w)
+                p = len2;
+        }
+        // Each position once, nearest first: the waste top, then drawing on, then after a recycle.
+        uint added = 0;
+        if (p > 0)
+            AddOnce(seq, p - 1, outIdx, ref n, ref added);
+        for (int k = p + draw; ; k += draw)
+        {
+            int pos = Math.Min(k, len2) - 1;
+            if (pos >= p)
+                AddOnce(seq, pos, outIdx, ref n, ref added);
+            if (k >= len2)
+                break;
+        }
+        for (int k = draw; ; k += draw)
+        {
+            AddOnce(seq, Math.Min(k, len2) - 1, outIdx, ref n, ref added);
+            if (k >= len2)
+                break;
+        }
+        return n;
+    }
+
+    static void AddOnce(ReadOnlySpan<int> seq, int pos, Span<int> o, ref int n, ref uint added)
+    {
+        uint bit = 1u << seq[pos];
+        if ((added & bit) != 0)
+            return;
+        added |= bit;
+        o[n++] = seq[pos];
+    }
+
+    int Generate()
+    {
+        int start = moveTop;
+        Span<int> reach = stackalloc int[32];
+        int nr = Reachable(reach);
+
+        int firstEmpty = -1;
+        for (int c = 0; c < 7; c++)
+        {
+            if (len[c] == 0)
+            {
+                firstEmpty = c;
+                break;
+            }
+        }
+
+        // 1. To the foundation.
+        for (int c = 0; c < 7; c++)
+            if (len[c] > down[c] && CanFound(col[c * Stride + len[c] - 1]))
+                Push(Encode(T2F, c, 0, 1));
+        for (int i = 0; i < nr; i++)
+            if (CanFound(talon[reach[i]]))
+                Push(Encode(W2F, reach[i], 0, 1));
+
+        // 2. Whole face-up runs that turn a card, the deepest columns first.
+        Span<int> order = stackalloc int[7];
+        int no = 0;
+        for (int c = 0; c < 7; c++)
+            if (down[c] > 0)
+                order[no++] = c;
+        for (int i = 1; i < no; i++)
+        {
+            int v = order[i], j = i - 1;
+            while (j >= 0 && down[order[j]] < down[v])
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = v;
+        }
+        for (int i = 0; i < no; i++)
+        {
+            int c = order[i];
+            int baseCard = col[c * Stride + down[c]];
+            PushRunTargets(c, baseCard, len[c] - down[c], firstEmpty);
+        }
+
+        // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
+        // is only laid out once it can hold a card that is in reach itself.
+        for (int i = 0; i < nr; i++)
+        {
+            int card = talon[reach[i]];
+            if (draw == 1 && !Exp.Contains('w') && !CanTakeFromReach(card, reach, nr))
+                continue;
+            for (int t = 0; t < 7; t++)
+            {
+                if (len[t] == 0)
+                {
+                    if (t == firstEmpty && rankOf[card] == 13)
+                        Push(Encode(W2T, reach[i], t, 1));
+                }
+                else if (Fits(card, col[t * Stride + len[t] - 1]))
+                {
+                    Push(Encode(W2T, reach[i], t, 1));
+                }
+            }
+        }
+
+        // 4. Whole runs that empty a column (a king there is already where it could go), when a
+        // king could move in.
+        bool kingToMove = Exp.Contains('k') || KingCanMove(reach, nr);
+        for (int c = 0; c < 7 && kingToMove; c++)
+        {
+            if (down[c] != 0 || len[c] == 0)
+                continue;
+            int baseCard = col[c * Stride];
+            if (rankOf[baseCard] == 13)
+                continue;
+            PushRunTargets(c, baseCard, len[c], -1);
+        }
+
+        // 5. Part of a run, when the card it uncovers is then of use.
+        for (int c = 0; c < 7 && !Exp.Contains('p'); c++)
+        {
+            for (int k = down[c] + 1; k < len[c]; k++)
+            {
+                int exposed = col[c * Stride + k - 1];
+                if (!UncoveredIsUseful(exposed, reach, nr))
+                    continue;
+                PushRunTargets(c, col[c * Stride + k], len[c] - k, -1);
+            }
+        }
+
+        // 6. Back off a foundation, when a card in reach could then lie on it.
+        for (int s = 0; s < 4 && !Exp.Contains('f'); s++)
+        {
+            int r = found[s];
+            if (r < 3)
+                continue;
+            int card = s * 13 + r - 1;
+            if (!CanTakeFromReach(card, reach, nr))
+                continue;
+            for (int t = 0; t < 7; t++)
+            {
+                if (len[t] == 0)
+                {
+                    if (t == firstEmpty && r == 13)
+                        Push(Encode(F2T, s, t, 1));
+                }
+                else if (Fits(card, col[t * Stride + len[t] - 1]))
+                {
+                    Push(Encode(F2T, s, t, 1));
+                }
+            }
+        }
+        return moveTop - start;
+    }
+
+    void PushRunTargets(int from, int baseCard, int count, int firstEmpty)
+    {
+        for (int t = 0; t < 7; t++)
+        {
+            if (t == from)
+                continue;
+            if (len[t] == 0)
+            {
+                if (t == firstEmpty && rankOf[baseCard] == 13)
+                    Push(Encode(T2T, from, t, count));
+            }
+            else if (Fits(baseCard, col[t * Stride + len[t] - 1]))
+            {
+                Push(Encode(T2T, from, t, count));
+            }
+        }
+    }
+
+    bool UncoveredIsUseful(int exposed, ReadOnlySpan<int> reach, int nr)
+    {
+        if (CanFound(exposed))
+            return true;
+        for (int i = 0; i < nr; i++)
+            if (Fits(talon[reach[i]], exposed))
+                return true;
+        int r = rankOf[exposed] - 1;
+        if (r < 1)
+            return false;
+        for (int s = 0; s < 4; s++)
+            if (found[s] == r && redOf[s * 13] != redOf[exposed])
+                return true;
+        return false;
+    }
+
+    bool KingCanMove(ReadOnlySpan<int> reach, int nr)
+    {
+        for (int i = 0; i < nr; i++)
+            if (rankOf[talon[reach[i]]] == 13)
+                return true;
+        for (int c = 0; c < 7; c++)
+        {
+            int from = down[c] > 0 ? down[c] : 1;
+            for (int i = from; i < len[c]; i++)
+                if (rankOf[col[c * Stride + i]] == 13)
+                    return true;
+        }
+        return false;
+    }
+
+    bool CanTakeFromReach(int card, ReadOnlySpan<int> reach, int nr)
+    {
+        for (int i = 0; i < nr; i++)
+            if (Fits(talon[reach[i]], card))
+                return true;
+        for (int c = 0; c < 7; c++)
+            for (int i = down[c]; i < len[c]; i++)
+                if (Fits(col[c * Stride + i], card))
+                    return true;
+        return false;
+    }
+
+    void Apply(int move, bool forced)
+    {
+        if (pathLen == path.Length)
+            Array.Resize(ref path, path.Length * 2);
+        ref Step st = ref path[pathLen++];
+        st.Move = move;
+        st.Forced = forced;
+        st.Flipped = false;
+        st.OldW = w;
+        int a = AOf(move), b = BOf(move);
+        switch (KindOf(move))
+        {
+            case T2F:
+            {
+                int card = col[a * Stride + --len[a]];
+                st.Card = card;
+                found[suitOf[card]]++;
+                foundTotal++;
+                st.Flipped = Flip(a);
+                break;
+            }
+            case T2T:
+            {
+                int n = NOf(move);
+                st.Card = col[a * Stride + len[a] - n];
+                Array.Copy(col, a * Stride + len[a] - n, col, b * Stride + len[b], n);
+                len[a] -= n;
+                len[b] += n;
+                st.Flipped = Flip(a);
+                break;
+            }
+            case W2F:
+            {
+                int card = talon[a];
+                st.Card = card;
+                TakeFromTalon(a);
+                found[suitOf[card]]++;
+                foundTotal++;
+                break;
+            }
+            case W2T:
+            {
+                int card = talon[a];
+                st.Card = card;
+                TakeFromTalon(a);
+                col[b * Stride + len[b]++] = card;
+                break;
+            }
+            case F2T:
+            {
+                int card = a * 13 + found[a] - 1;
+                st.Card = card;
+                found[a]--;
+                foundTotal--;
+                col[b * Stride + len[b]++] = card;
+                break;
+            }
+        }
+    }
+
+    void TakeFromTalon(int q)
+    {
+        mask &= ~(1u << q);
+        // The card under it on the waste becomes the top.
+        uint below = mask & ((1u << q) - 1);
+        w = below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
+    }
+
+    bool Flip(int c)
+    {
+        if (down[c] > 0 && len[c] == down[c])
+        {
+            down[c]--;
+            downTotal--;
+            return true;
+        }
+        return false;
+    }
+
+    void UndoTo(int mark)
+    {
+        while (pathLen > mark)
+        {
+            ref Step st = ref path[--pathLen];
+            int move = st.Move;
+            int a = AOf(move), b = BOf(move);
+            if (st.Flipped)
+            {
+                down[a]++;
+                downTotal++;
+            }
+            switch (KindOf(move))
+            {
+                case T2F:
+                {
+                    int card = st.Card;
+                    col[a * Stride + len[a]] = card;
+                    found[suitOf[card]]--;
+                    foundTotal--;
+                    len[a]++;
+                    break;
+                }
+                case T2T:
+                {
+                    int n = NOf(move);
+                    len[b] -= n;
+                    Array.Copy(col, b * Stride + len[b], col, a * Stride + len[a], n);
+                    len[a] += n;
+                    break;
+                }
+                case W2F:
+                    found[suitOf[talon[a]]]--;
+                    foundTotal--;
+                    mask |= 1u << a;
+                    break;
+                case W2T:
+                    len[b]--;
+                    mask |= 1u << a;
+                    break;
+                case F2T:
+                    len[b]--;
+                    found[a]++;
+                    foundTotal++;
+                    break;
+            }
+            w = st.OldW;
+        }
+    }
+}
