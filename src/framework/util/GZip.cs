@@ -6,10 +6,17 @@ namespace Zor;
 /// <summary>Gzip (RFC 1952) of bytes and of Base64 texts.</summary>
 public static class GZip
 {
+    // The runtime's stream writes nothing at all for empty input; a member of zero bytes is
+    // header, one empty final deflate block, CRC-32 0 and length 0.
+    private static readonly byte[] s_emptyMember =
+        [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
+
     /// <summary>The bytes as one gzip member.</summary>
     public static byte[] Compress(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0)
+            return (byte[])s_emptyMember.Clone();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(data);

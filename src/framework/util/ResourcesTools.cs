@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Zor;
 
 /// <summary>Built-in text resources of the engine.</summary>
@@ -7,6 +9,6 @@ public static class ResourcesTools
     public static string? LoadText(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return null; // wired to the engine's built-in store below once it exists
+        return BuiltinResources.LoadText(path);
     }
 }
