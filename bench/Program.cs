@@ -1,1 +1,5 @@
+if (args.Length > 0 && args[0] == "seeds")
+    return Klondike.Bench.Seeds.SeedsBench.Run(args[1..]);
+
 Console.WriteLine("placeholder");
+return 0;
