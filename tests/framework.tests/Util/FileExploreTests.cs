@@ -42,6 +42,23 @@ public class FileExploreTests
         Assert.True(File.Exists(Path.Combine(outside, "precious.txt")));
     }
 
+    [Fact]
+    public void CreateDir_on_a_link_replaces_the_link_and_leaves_its_target()
+    {
+        using var temp = new TempDir();
+        var target = Path.Combine(temp.Path, "target");
+        Directory.CreateDirectory(target);
+        File.WriteAllText(Path.Combine(target, "keep.txt"), "x");
+        var link = Path.Combine(temp.Path, "link");
+        Directory.CreateSymbolicLink(link, target);
+
+        FileExplore.createDir(link);
+
+        Assert.True(File.Exists(Path.Combine(target, "keep.txt")));
+        Assert.Null(new DirectoryInfo(link).LinkTarget);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(link));
+    }
+
     public static TheoryData<string> RefusedPaths()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -1,4 +1,4 @@
-namespace Zor.Tests;
+namespace Zor.Tests.Util;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>
 internal sealed class TempDir : IDisposable

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Zor.Tests;
+namespace Zor.Tests.Util;
 
 /// <summary>Collects what reaches the engine's log while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
