@@ -1,11 +1,25 @@
 namespace Decklore;
 
-/// <summary>The engine's persistent preferences, as the history uses them.</summary>
+/// <summary>The persistent preferences as the history uses them.</summary>
+internal interface ISeedPreferenceStore
+{
+    /// <summary>The text under the key, or "" when there is none.</summary>
+    string GetString(string key);
+
+    void SetString(string key, string value);
+
+    /// <summary>Writes the preferences to storage.</summary>
+    void Save();
+}
+
 internal static class SeedPreferences
 {
-    public static string GetString(string key) => throw new NotImplementedException();
+    /// <summary>By default the engine's persistent preferences.</summary>
+    internal static ISeedPreferenceStore Store { get; set; } = new EnginePreferenceStore();
 
-    public static void SetString(string key, string value) => throw new NotImplementedException();
+    public static string GetString(string key) => Store.GetString(key);
 
-    public static void Save() => throw new NotImplementedException();
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void Save() => Store.Save();
 }

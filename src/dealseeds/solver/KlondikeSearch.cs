@@ -33,6 +33,10 @@ internal sealed class KlondikeSearch
     static readonly int[] suitOf = new int[52];
     static readonly bool[] redOf = new bool[52];
 
+    // holders[c]: the two cards that can lie on c (one rank lower, other colour).
+    static readonly ulong[] holders = new ulong[52];
+    const ulong Kings = 1UL << 12 | 1UL << 25 | 1UL << 38 | 1UL << 51;
+
     static KlondikeSearch()
     {
         for (int c = 0; c < 52; c++)
@@ -41,6 +45,10 @@ internal sealed class KlondikeSearch
             suitOf[c] = c / 13;
             redOf[c] = SolverCard.IsRed(c);
         }
+        for (int c = 0; c < 52; c++)
+            for (int d = 0; d < 52; d++)
+                if (rankOf[d] + 1 == rankOf[c] && redOf[d] != redOf[c])
+                    holders[c] |= 1UL << d;
     }
 
     internal struct Step
@@ -57,10 +65,12 @@ internal sealed class KlondikeSearch
     readonly int[] down = new int[7];
     readonly int[] found = new int[4];
     readonly int[] talon = new int[32];
+    readonly int[] talonPos = new int[52];
     int talonCount;
     uint mask;
     int w; // talon index of the waste top, −1 when the waste is empty
     int draw;
+    ulong accessible;
     int downTotal;
     int foundTotal;
 
@@ -165,6 +175,9 @@ internal sealed class KlondikeSearch
         w = talonCount - 1;
         foreach (int card in p.Stock)
             talon[talonCount++] = card;
+        Array.Fill(talonPos, -1);
+        for (int i = 0; i < talonCount; i++)
+            talonPos[talon[i]] = i;
         mask = talonCount == 32 ? uint.MaxValue : (1u << talonCount) - 1;
     }
 
@@ -197,13 +210,64 @@ internal sealed class KlondikeSearch
         for (int i = 0; i < count; i++)
         {
             int mark = pathLen;
-            Stats[KindOf(moveStack[start + i])]++;
-            Apply(moveStack[start + i], false);
-            ApplyForced();
-            if (visited.Add(Key()) && Dfs(depth + 1))
+            int move = moveStack[start + i];
+            Stats[KindOf(move)]++;
+            Stats[8 + ((move >> 21) & 7)]++;
+            Apply(move, false);
+            bool won = IsHolderMove(move) ? Cover(depth, BOf(move)) : Descend(depth);
+            if (won)
             {
                 lineCount[depth] = count;
                 lineIndex[depth] = i;
+                moveTop = start;
+                return true;
+            }
+            UndoTo(mark);
+            if (aborted)
+                break;
+        }
+        moveTop = start;
+        return false;
+    }
+
+    bool Descend(int depth)
+    {
+        ApplyForced();
+        return visited.Add(Key()) && Dfs(depth + 1);
+    }
+
+    /// <summary>
+    /// A card laid out only to hold another (back off a foundation, or from the draw-1 talon) is
+    /// covered at once: the position between is never searched on its own.
+    /// </summary>
+    bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1 && !Exp.Contains('c'));
+
+    bool Cover(int depth, int t)
+    {
+        int holder = col[t * Stride + len[t] - 1];
+        int start = moveTop;
+        Span<int> reach = stackalloc int[32];
+        int nr = Reachable(reach);
+        for (int i = 0; i < nr; i++)
+            if (Fits(talon[reach[i]], holder))
+                Push(Encode(W2T, reach[i], t, 1));
+        for (int c = 0; c < 7; c++)
+        {
+            if (c == t)
+                continue;
+            for (int i = down[c]; i < len[c]; i++)
+            {
+                if (Fits(col[c * Stride + i], holder))
+                    Push(Encode(T2T, c, t, len[c] - i));
+            }
+        }
+        int count = moveTop - start;
+        int mark = pathLen;
+        for (int i = 0; i < count; i++)
+        {
+            Apply(moveStack[start + i], false);
+            if (Descend(depth))
+            {
                 moveTop = start;
                 return true;
             }
@@ -274,6 +338,16 @@ internal sealed class KlondikeSearch
         return found[o1] >= r - 1 && found[o2] >= r - 1 && found[same] >= r - 2;
     }
 
+    /// <summary>Whether the top card of a foundation would be played straight back up as safe.</summary>
+    bool WouldBeSafe(int card)
+    {
+        int s = suitOf[card];
+        found[s]--;
+        bool safe = IsSafe(card);
+        found[s]++;
+        return safe;
+    }
+
     void ApplyForced()
     {
         bool again = true;
@@ -292,12 +366,13 @@ internal sealed class KlondikeSearch
             // are, so there it stays a choice.
             if (draw == 1 && mask != 0)
             {
-                uint m = mask;
-                while (m != 0)
+                for (int s = 0; s < 4; s++)
                 {
-                    int q = BitOperations.TrailingZeroCount(m);
-                    m &= m - 1;
-                    if (IsSafe(talon[q]))
+                    if (found[s] == 13)
+                        continue;
+                    int card = s * 13 + found[s];
+                    int q = talonPos[card];
+                    if (q >= 0 && (mask & (1u << q)) != 0 && IsSafe(card))
                     {
                         Apply(Encode(W2F, q, 0, 1), true);
                         again = true;
@@ -391,6 +466,15 @@ internal sealed class KlondikeSearch
         int start = moveTop;
         Span<int> reach = stackalloc int[32];
         int nr = Reachable(reach);
+        ulong reachMask = 0;
+        for (int i = 0; i < nr; i++)
+            reachMask |= 1UL << talon[reach[i]];
+        ulong upMask = 0;
+        for (int c = 0; c < 7; c++)
+            for (int i = down[c]; i < len[c]; i++)
+                upMask |= 1UL << col[c * Stride + i];
+        // Cards that could be moved onto another card now: talon cards in reach, face-up cards.
+        accessible = reachMask | upMask;
 
         int firstEmpty = -1;
         for (int c = 0; c < 7; c++)
@@ -406,8 +490,10 @@ internal sealed class KlondikeSearch
         for (int c = 0; c < 7; c++)
             if (len[c] > down[c] && CanFound(col[c * Stride + len[c] - 1]))
                 Push(Encode(T2F, c, 0, 1));
+        // A draw-1 talon card can go up at any time, so it goes up only when that lets a column's
+        // top card follow it.
         for (int i = 0; i < nr; i++)
-            if (CanFound(talon[reach[i]]))
+            if (CanFound(talon[reach[i]]) && (draw != 1 || Exp.Contains('l') || ChainReachesColumn(talon[reach[i]])))
                 Push(Encode(W2F, reach[i], 0, 1));
 
         // 2. Whole face-up runs that turn a card, the deepest columns first.
@@ -430,7 +516,7 @@ internal sealed class KlondikeSearch
         {
             int c = order[i];
             int baseCard = col[c * Stride + down[c]];
-            PushRunTargets(c, baseCard, len[c] - down[c], firstEmpty);
+            PushRunTargets(c, baseCard, len[c] - down[c], firstEmpty, 1);
         }
 
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
@@ -438,7 +524,7 @@ internal sealed class KlondikeSearch
         for (int i = 0; i < nr; i++)
         {
             int card = talon[reach[i]];
-            if (draw == 1 && !Exp.Contains('w') && !CanTakeFromReach(card, reach, nr))
+            if (draw == 1 && !Exp.Contains('w') && (accessible & holders[card]) == 0)
                 continue;
             for (int t = 0; t < 7; t++)
             {
@@ -456,7 +542,7 @@ internal sealed class KlondikeSearch
 
         // 4. Whole runs that empty a column (a king there is already where it could go), when a
         // king could move in.
-        bool kingToMove = Exp.Contains('k') || KingCanMove(reach, nr);
+        bool kingToMove = Exp.Contains('k') || KingCanMove(reachMask);
         for (int c = 0; c < 7 && kingToMove; c++)
         {
             if (down[c] != 0 || len[c] == 0)
@@ -464,7 +550,7 @@ internal sealed class KlondikeSearch
             int baseCard = col[c * Stride];
             if (rankOf[baseCard] == 13)
                 continue;
-            PushRunTargets(c, baseCard, len[c], -1);
+            PushRunTargets(c, baseCard, len[c], -1, 2);
         }
 
         // 5. Part of a run, when the card it uncovers is then of use.
@@ -473,9 +559,9 @@ internal sealed class KlondikeSearch
             for (int k = down[c] + 1; k < len[c]; k++)
             {
                 int exposed = col[c * Stride + k - 1];
-                if (!UncoveredIsUseful(exposed, reach, nr))
+                if (!UncoveredIsUseful(exposed, reachMask))
                     continue;
-                PushRunTargets(c, col[c * Stride + k], len[c] - k, -1);
+                PushRunTargets(c, col[c * Stride + k], len[c] - k, -1, 3);
             }
         }
 
@@ -486,7 +572,7 @@ internal sealed class KlondikeSearch
             if (r < 3)
                 continue;
             int card = s * 13 + r - 1;
-            if (!CanTakeFromReach(card, reach, nr))
+            if ((accessible & holders[card]) == 0 || WouldBeSafe(card))
                 continue;
             for (int t = 0; t < 7; t++)
             {
@@ -504,7 +590,7 @@ internal sealed class KlondikeSearch
         return moveTop - start;
     }
 
-    void PushRunTargets(int from, int baseCard, int count, int firstEmpty)
+    void PushRunTargets(int from, int baseCard, int count, int firstEmpty, int cat)
     {
         for (int t = 0; t < 7; t++)
         {
@@ -513,22 +599,23 @@ internal sealed class KlondikeSearch
             if (len[t] == 0)
             {
                 if (t == firstEmpty && rankOf[baseCard] == 13)
-                    Push(Encode(T2T, from, t, count));
+                    Push(Encode(T2T, from, t, count) | cat << 21);
             }
             else if (Fits(baseCard, col[t * Stride + len[t] - 1]))
             {
-                Push(Encode(T2T, from, t, count));
+                Push(Encode(T2T, from, t, count) | cat << 21);
             }
         }
     }
 
-    bool UncoveredIsUseful(int exposed, ReadOnlySpan<int> reach, int nr)
+    bool UncoveredIsUseful(int exposed, ulong reachMask)
     {
         if (CanFound(exposed))
             return true;
-        for (int i = 0; i < nr; i++)
-            if (Fits(talon[reach[i]], exposed))
-                return true;
+        if (!Exp.Contains('u'))
+            return false;
+        if ((reachMask & holders[exposed]) != 0)
+            return true;
         int r = rankOf[exposed] - 1;
         if (r < 1)
             return false;
@@ -538,11 +625,25 @@ internal sealed class KlondikeSearch
         return false;
     }
 
-    bool KingCanMove(ReadOnlySpan<int> reach, int nr)
+    bool ChainReachesColumn(int card)
     {
-        for (int i = 0; i < nr; i++)
-            if (rankOf[talon[reach[i]]] == 13)
-                return true;
+        int last = suitOf[card] * 13 + 12;
+        for (int next = card + 1; next <= last; next++)
+        {
+            for (int c = 0; c < 7; c++)
+                if (len[c] > down[c] && col[c * Stride + len[c] - 1] == next)
+                    return true;
+            int q = talonPos[next];
+            if (q < 0 || (mask & (1u << q)) == 0)
+                return false;
+        }
+        return false;
+    }
+
+    bool KingCanMove(ulong reachMask)
+    {
+        if ((reachMask & Kings) != 0)
+            return true;
         for (int c = 0; c < 7; c++)
         {
             int from = down[c] > 0 ? down[c] : 1;
@@ -550,18 +651,6 @@ internal sealed class KlondikeSearch
                 if (rankOf[col[c * Stride + i]] == 13)
                     return true;
         }
-        return false;
-    }
-
-    bool CanTakeFromReach(int card, ReadOnlySpan<int> reach, int nr)
-    {
-        for (int i = 0; i < nr; i++)
-            if (Fits(talon[reach[i]], card))
-                return true;
-        for (int c = 0; c < 7; c++)
-            for (int i = down[c]; i < len[c]; i++)
-                if (Fits(col[c * Stride + i], card))
-                    return true;
         return false;
     }
 

@@ -1,0 +1,106 @@
+using Engine.Core;
+using Engine.Storage;
+
+namespace Decklore.Tests;
+
+/// <summary>Preferences kept in memory, with a count of saves.</summary>
+internal sealed class MemoryPreferences : ISeedPreferenceStore
+{
+    public Dictionary<string, string> Values { get; } = new();
+
+    public int Saves { get; private set; }
+
+    public string GetString(string key) => Values.GetValueOrDefault(key, "");
+
+    public void SetString(string key, string value) => Values[key] = value;
+
+    public void Save() => Saves++;
+}
+
+/// <summary>
+/// A clean facade over a fresh headless engine and a temporary data folder, with the packaged files,
+/// remote constants and analytics events of one test.
+/// </summary>
+internal sealed class SeedSystemHarness : IDisposable
+{
+    private readonly TempFolder data = new();
+    private readonly ISeedHttp savedHttp = SeedHttp.Client;
+    private readonly ISeedPreferenceStore savedPrefs = SeedPreferences.Store;
+
+    public SeedSystemHarness(ISeedHttp? http = null)
+    {
+        EngineLoop.Reset();
+        StorageRoots.Configure(persistentDataPath: data.Path);
+        SeedSystem.Reset();
+        SeedPreferences.Store = Preferences;
+        SeedHttp.Client = http ?? new DeadHttp();
+        TestCipher.Use();
+        SeedSystem.CanUsePacakeConfig = true;
+        SeedSystem.LoadTextFileFunc = name => Package.GetValueOrDefault(name);
+        SeedSystem.GetConstantFunc = key => Constants.GetValueOrDefault(key, "");
+        SeedSystem.TaEventFunc = (name, json) => Events.Add((name, json));
+    }
+
+    public Dictionary<string, string> Package { get; } = new();
+
+    public Dictionary<string, string> Constants { get; } = new();
+
+    public List<(string Name, string Json)> Events { get; } = new();
+
+    public MemoryPreferences Preferences { get; } = new();
+
+    public string CachePath => Path.Combine(data.Path, "Seed");
+
+    public string CacheFile(string name) => Path.Combine(CachePath, name);
+
+    public void Init() => SeedSystem.Init();
+
+    /// <summary>Runs engine frames until the condition holds; fails after the given number of frames.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done())
+                return;
+            EngineLoop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Fail($"the condition did not hold within {maxFrames} frames");
+    }
+
+    public void Dispose()
+    {
+        SeedSystem.Reset();
+        SeedHttp.Client = savedHttp;
+        SeedPreferences.Store = savedPrefs;
+        EngineLoop.Reset();
+        data.Dispose();
+    }
+}
+
+/// <summary>A seed CDN that is never reachable.</summary>
+internal sealed class DeadHttp : ISeedHttp
+{
+    public List<string> Urls { get; } = new();
+
+    public ISeedHttpRequest Get(string url, int timeoutSeconds)
+    {
+        Urls.Add(url);
+        return new Done("Cannot connect to destination host");
+    }
+
+    private sealed class Done(string error) : ISeedHttpRequest
+    {
+        public bool IsDone => true;
+
+        public float Progress => 1f;
+
+        public string? Error => error;
+
+        public string Text => "";
+
+        public void Dispose()
+        {
+        }
+    }
+}
