@@ -18,6 +18,7 @@ public class ProjectManifest
 
     public List<GroupData> GroupList { get; set; } = [];
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool IsFlat => DataList is { Count: > 0 };
 
     public GroupData? GetGroupByName(string name)
