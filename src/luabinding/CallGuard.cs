@@ -1,0 +1,216 @@
+using System.Reflection;
+using NLua;
+using NLuaException = NLua.Exceptions.LuaException;
+using NLuaScriptException = NLua.Exceptions.LuaScriptException;
+using NativeFunction = KeraLua.LuaFunction;
+using NativeState = KeraLua.Lua;
+
+namespace LuaBinding;
+
+/// <summary>
+/// Stands between Lua and NLua's entry points into host code (method calls, class and member
+/// lookups). NLua lets some exceptions escape from these native callbacks, which ends the process;
+/// here every exception becomes a Lua error. It also works around NLua's call cache: a method without
+/// overloads reuses the argument converters of its previous call, so calling it with another Lua type
+/// for the same parameter (a Lua string, then a host byte array) would fail; such a call is matched
+/// afresh and retried.
+/// </summary>
+internal sealed class CallGuard
+{
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static readonly PropertyInfo? TranslatorProperty = typeof(Lua).GetProperty("Translator", Private);
+    private static readonly MethodInfo? GetRawNetObjectMethod =
+        typeof(ObjectTranslator).GetMethod("GetRawNetObject", Private, [typeof(NativeState), typeof(int)]);
+    private static readonly MethodInfo? GetObjectMethod =
+        typeof(ObjectTranslator).GetMethod("GetObject", Private, [typeof(NativeState), typeof(int)]);
+    private static readonly FieldInfo? LastCalledField =
+        typeof(Lua).Assembly.GetType("NLua.Method.LuaMethodWrapper")?.GetField("_lastCalledMethod", Private);
+    private static readonly PropertyInfo? CachedMethodProperty = LastCalledField?.FieldType.GetProperty("cachedMethod");
+
+    private readonly Func<NativeState, int, object?> _getRawNetObject;
+    private readonly Func<NativeState, int, object?> _getObject;
+
+    // Lua holds raw pointers to these; they live as long as the state that uses them.
+    private readonly List<NativeFunction> _installed = [];
+
+    private CallGuard(ObjectTranslator translator)
+    {
+        _getRawNetObject = GetRawNetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
+        _getObject = GetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
+    }
+
+    /// <summary>Installs the guard on a fresh NLua state; must run before the luanet global is removed.</summary>
+    public static CallGuard Install(Lua lua)
+    {
+        if (TranslatorProperty?.GetValue(lua) is not ObjectTranslator translator || GetRawNetObjectMethod == null || GetObjectMethod == null)
+            throw new InvalidOperationException("This NLua version does not have the members the Lua binding guards; pin the NLua version the binding was built for.");
+        var guard = new CallGuard(translator);
+        var native = lua.State;
+
+        guard.Replace(native, "luaNet_function", "__call", guard.CallFunction);
+        guard.Replace(native, "luaNet_class", "__index", Guarded(MetaFunctions.ClassIndexFunction));
+        guard.Replace(native, "luaNet_class", "__newindex", guard.SetStaticMember);
+        guard.Replace(native, "luaNet_class", "__call", Guarded(MetaFunctions.CallConstructorFunction));
+        guard.Replace(native, "luaNet_searchbase", "__index", Guarded(MetaFunctions.BaseIndexFunction));
+        guard.Replace(native, "luaNet_searchbase", "__newindex", Guarded(MetaFunctions.NewIndexFunction));
+
+        // The instance index function looks members up through luanet.get_object_member.
+        native.GetGlobal("luanet");
+        var getMember = Guarded(MetaFunctions.IndexFunction);
+        guard._installed.Add(getMember);
+        native.PushCFunction(getMember);
+        native.SetField(-2, "get_object_member");
+        native.Pop(1);
+        return guard;
+    }
+
+    private void Replace(NativeState native, string metatable, string field, NativeFunction function)
+    {
+        _installed.Add(function);
+        native.GetMetaTable(metatable);
+        native.PushCFunction(function);
+        native.SetField(-2, field);
+        native.Pop(1);
+    }
+
+    private static NativeFunction Guarded(NativeFunction inner) => pointer =>
+    {
+        string failure;
+        try
+        {
+            return inner(pointer);
+        }
+        catch (Exception e)
+        {
+            failure = Describe(e);
+        }
+        return RaiseLuaError(pointer, failure);
+    };
+
+    // Same steps as NLua's own __call for host methods, with the stale-cache retry and no escaping exceptions.
+    private int CallFunction(IntPtr pointer)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        string? failure = null;
+        var results = 0;
+        var raiseResult = false;
+        try
+        {
+            if (_getRawNetObject(state, 1) is not NativeFunction method)
+            {
+                failure = "attempt to call a host object that is not a method";
+            }
+            else
+            {
+                state.Remove(1);
+                try
+                {
+                    results = method(pointer);
+                }
+                catch (NLuaException e) when (e.Message.StartsWith("Argument number", StringComparison.Ordinal) && ForgetCachedCall(method))
+                {
+                    results = -1;
+                }
+                if (results < 0)
+                    results = method(pointer);
+                // NLua leaves a host exception on the stack for the caller to raise.
+                raiseResult = _getObject(state, -1) is NLuaScriptException;
+            }
+        }
+        catch (Exception e)
+        {
+            failure = Describe(e);
+        }
+        if (failure != null)
+            return RaiseLuaError(pointer, failure);
+        return raiseResult ? state.Error() : results;
+    }
+
+    // NLua stores the type's default when a Lua value does not convert (a string into an int field turns it
+    // into 0); a static field or property of a host class refuses such a value with a Lua error instead.
+    private int SetStaticMember(IntPtr pointer)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        string? failure = null;
+        var results = 0;
+        try
+        {
+            if (_getRawNetObject(state, 1) is ProxyType proxy && state.Type(2) == KeraLua.LuaType.String)
+            {
+                var name = state.ToString(2, false);
+                var type = proxy.UnderlyingSystemType;
+                var memberType = type.GetField(name, BindingFlags.Public | BindingFlags.Static)?.FieldType
+                    ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Static)?.PropertyType;
+                if (memberType != null && !LuaValueFits(state, 3, memberType))
+                    failure = $"cannot set {type.Name}.{name} of type {memberType.Name} to a Lua {state.TypeName(3)}; assign a value of that type";
+            }
+            if (failure == null)
+                results = MetaFunctions.ClassNewIndexFunction(pointer);
+        }
+        catch (Exception e)
+        {
+            failure = Describe(e);
+        }
+        return failure != null ? RaiseLuaError(pointer, failure) : results;
+    }
+
+    private static bool LuaValueFits(NativeState state, int index, Type target)
+    {
+        var nullable = Nullable.GetUnderlyingType(target);
+        var type = nullable ?? target;
+        if (type == typeof(object))
+            return true;
+        switch (state.Type(index))
+        {
+            case KeraLua.LuaType.Nil:
+                return !target.IsValueType || nullable != null;
+            case KeraLua.LuaType.Boolean:
+                return type == typeof(bool);
+            case KeraLua.LuaType.Number:
+                return (type.IsPrimitive && type != typeof(bool) && type != typeof(IntPtr) && type != typeof(UIntPtr))
+                    || type == typeof(decimal) || type == typeof(string);
+            case KeraLua.LuaType.String:
+                return type == typeof(string) || type == typeof(byte[]) || type == typeof(char[])
+                    || (state.IsNumber(index) && type.IsPrimitive && type != typeof(bool));
+            case KeraLua.LuaType.Table:
+                return !type.IsValueType && type != typeof(string);
+            case KeraLua.LuaType.Function:
+                return typeof(Delegate).IsAssignableFrom(type) || type == typeof(NLua.LuaFunction);
+            default:
+                // Host objects and the rest: NLua checks the object's type itself.
+                return true;
+        }
+    }
+
+    private static bool ForgetCachedCall(Delegate method)
+    {
+        object? target = method;
+        while (target is Delegate d)
+            target = d.Target;
+        if (target == null || LastCalledField == null || CachedMethodProperty == null || LastCalledField.DeclaringType != target.GetType())
+            return false;
+        var cache = LastCalledField.GetValue(target);
+        if (cache == null)
+            return false;
+        CachedMethodProperty.SetValue(cache, null);
+        return true;
+    }
+
+    private static string Describe(Exception e)
+    {
+        var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
+        return inner is NLuaException or NLuaScriptException ? inner.Message : $"{inner.GetType().Name}: {inner.Message}";
+    }
+
+    // Raised outside any catch block: lua_error unwinds with longjmp.
+    private static int RaiseLuaError(IntPtr pointer, string message)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        state.Where(1);
+        var where = state.ToString(-1, false) ?? "";
+        state.Pop(1);
+        state.PushString(where + message);
+        return state.Error();
+    }
+}

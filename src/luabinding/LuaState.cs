@@ -1,0 +1,656 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using LuaGC = KeraLua.LuaGC;
+using LuaStatus = KeraLua.LuaStatus;
+using NLua;
+using Lua = NLua.Lua;
+using LuaFunction = NLua.LuaFunction;
+using NLuaException = NLua.Exceptions.LuaException;
+using NLuaScriptException = NLua.Exceptions.LuaScriptException;
+using NativeFunction = KeraLua.LuaFunction;
+using NativeState = KeraLua.Lua;
+
+namespace LuaBinding;
+
+/// <summary>
+/// One Lua 5.4 state for the host: runs chunks under a name and an environment, asks host module
+/// loaders on <c>require</c>, exposes host namespaces to Lua, binds Lua tables to host interfaces and
+/// wraps Lua functions as host callbacks.
+///
+/// Lifecycle: create → use (main thread only) → optionally <see cref="DropCallbacks"/> → <see cref="Dispose"/>.
+/// Once callbacks are dropped or the state is disposed, every callback and bound table that points
+/// into it throws <see cref="ObjectDisposedException"/> when called; nothing reaches the closed native state.
+/// </summary>
+public sealed class LuaState : IDisposable
+{
+    private static readonly ConditionalWeakTable<Lua, LuaState> Owners = new();
+
+    // NLua's helper table lets a script load any assembly and import any type by name; the exposure
+    // code keeps private copies of the two functions it needs and the global goes.
+    private static readonly string[] RemovedGlobals = ["luanet"];
+
+    private readonly Lua _lua;
+    private readonly NativeState _native;
+    private readonly List<(Assembly Assembly, string Root)> _exposed = [];
+    private readonly List<Func<string, byte[]?>> _loadersBefore = [];
+    private readonly List<Func<string, byte[]?>> _loadersAfter = [];
+    private List<WeakReference<CallbackShim>> _callbacks = [];
+    private readonly LuaTable _globals;
+    private readonly LuaTable _internals;
+    private readonly CallGuard _guard;
+    private readonly NativeFunction _kindFunction;
+    private readonly NativeFunction _findBeforeFunction;
+    private readonly NativeFunction _findAfterFunction;
+    private readonly NativeFunction _takeBytesFunction;
+    private byte[]? _stashedBytes;
+    private bool _searcherBeforeInstalled;
+    private bool _searcherAfterInstalled;
+    private bool _disposed;
+
+    public LuaState()
+    {
+        _lua = new Lua(openLibs: true);
+        _native = _lua.State;
+        _native.Encoding = Encoding.UTF8;
+        Owners.AddOrUpdate(_lua, this);
+
+        _kindFunction = NameKind;
+        _findBeforeFunction = state => FindModule(state, _loadersBefore);
+        _findAfterFunction = state => FindModule(state, _loadersAfter);
+        _takeBytesFunction = TakeStashedBytes;
+
+        _globals = PopTable(() => _native.PushGlobalTable());
+        _guard = CallGuard.Install(_lua);
+        _internals = Bootstrap();
+        PrepareByteArrays();
+    }
+
+    /// <summary>The NLua interpreter underneath, for what this class does not cover. Main thread only.</summary>
+    public Lua Interpreter
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _lua;
+        }
+    }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>True once <see cref="DropCallbacks"/> ran or the state was disposed.</summary>
+    public bool CallbacksDropped { get; private set; }
+
+    /// <summary>How many host callbacks made by <see cref="ToDelegate"/> are still alive and registered.</summary>
+    public int CallbackCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var weak in _callbacks)
+                if (weak.TryGetTarget(out var shim) && !shim.Dropped)
+                    count++;
+            return count;
+        }
+    }
+
+    /// <summary>The global table <c>_G</c>.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _globals;
+        }
+    }
+
+    internal static LuaState? FromNLua(Lua lua) => Owners.TryGetValue(lua, out var state) ? state : null;
+
+    internal static ObjectDisposedException DisposedError() =>
+        new(nameof(LuaState),
+            "The Lua state this callback or table belongs to has been disposed or has dropped its callbacks; "
+            + "take the callback or table again from the current Lua state.");
+
+    // ---- Running chunks ----
+
+    /// <summary>
+    /// Runs a chunk of Lua source under <paramref name="chunkName"/> and returns what it returns.
+    /// With <paramref name="env"/> the chunk's globals are that table (give it a metatable whose
+    /// __index is <see cref="Globals"/> to keep the globals readable, see <see cref="NewEnvironment"/>).
+    /// </summary>
+    public object?[] DoString(string chunk, string chunkName, LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+    }
+
+    /// <summary>Like <see cref="DoString"/> for the UTF-8 bytes of a chunk (what a module loader returns).</summary>
+    public object?[] DoBuffer(byte[] chunk, string chunkName, LuaTable? env = null)
+    {
+        using var function = LoadBuffer(chunk, chunkName, env);
+        return Call(function, chunkName, []);
+    }
+
+    /// <summary>
+    /// Compiles a chunk without running it. Only source text is accepted: precompiled Lua bytecode is
+    /// refused because Lua does not verify it and bad bytecode can corrupt the process.
+    /// </summary>
+    public LuaFunction LoadBuffer(byte[] chunk, string chunkName, LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        ThrowIfDisposed();
+        var top = _native.GetTop();
+        try
+        {
+            if (_native.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
+            {
+                var message = _native.ToString(-1, false) ?? "unknown Lua error";
+                throw new LuaScriptException(message, chunkName);
+            }
+            if (env != null)
+            {
+                _lua.Push(env);
+                // A main chunk's only upvalue is its _ENV.
+                _native.SetUpValue(-2, 1);
+            }
+            return (LuaFunction)_lua.Pop();
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+    }
+
+    /// <summary>Calls a Lua function with the given arguments; a Lua error becomes a <see cref="LuaScriptException"/>.</summary>
+    public object?[] Call(LuaFunction function, params object?[] args) => Call(function, null, args);
+
+    private object?[] Call(LuaFunction function, string? chunkName, object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ThrowIfDisposed();
+        if (!ReferenceEquals(LuaObjects.OwnerOf(function), this))
+            throw new ArgumentException("The Lua function belongs to another (or a disposed) Lua state; call it on its own state.", nameof(function));
+        try
+        {
+            return function.Call(args) ?? throw DisposedError();
+        }
+        catch (NLuaScriptException e)
+        {
+            // NLua keeps the Lua position apart (in Source) for errors it raised itself; an error that
+            // started as a host exception keeps that exception as the inner one.
+            var position = e.Source ?? "";
+            if (e.IsNetException && e.InnerException is { } inner)
+            {
+                if (inner is LuaScriptException ours)
+                    throw new LuaScriptException(ours.LuaMessage, chunkName ?? ours.ChunkName, ours);
+                throw new LuaScriptException(position + inner.Message, chunkName, inner);
+            }
+            throw new LuaScriptException(position + e.Message, chunkName, e);
+        }
+        catch (NLuaException e)
+        {
+            throw new LuaScriptException(e.Message, chunkName, e);
+        }
+    }
+
+    // ---- Globals and tables ----
+
+    /// <summary>A global by name (a dotted name walks nested tables, as in NLua); null when absent.</summary>
+    public object? GetGlobal(string name)
+    {
+        ThrowIfDisposed();
+        return _lua[name];
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        _lua[name] = value;
+    }
+
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        return PopTable(() => _native.NewTable());
+    }
+
+    /// <summary>A new table whose metatable's __index is the global table: globals read through, assignments stay in the table.</summary>
+    public LuaTable NewEnvironment()
+    {
+        var env = NewTable();
+        using var meta = NewTable();
+        meta["__index"] = _globals;
+        SetMetatable(env, meta);
+        return env;
+    }
+
+    public void SetMetatable(LuaTable table, LuaTable? metatable)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ThrowIfDisposed();
+        var top = _native.GetTop();
+        try
+        {
+            _lua.Push(table);
+            if (metatable == null)
+                _native.PushNil();
+            else
+                _lua.Push(metatable);
+            _native.SetMetaTable(-2);
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+    }
+
+    public LuaTable? GetMetatable(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ThrowIfDisposed();
+        var top = _native.GetTop();
+        try
+        {
+            _lua.Push(table);
+            return _native.GetMetaTable(-1) ? (LuaTable)_lua.Pop() : null;
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+    }
+
+    // ---- Module loaders ----
+
+    /// <summary>
+    /// Adds a loader that <c>require</c> asks with the module name exactly as written (a dotted name
+    /// is passed as is). It returns the module's source bytes, or null when it does not have the module;
+    /// loaders of one placement are asked in the order they were added. When no loader or searcher finds
+    /// the module, <c>require</c> fails with Lua's usual "module '...' not found" error.
+    /// </summary>
+    public void AddLoader(Func<string, byte[]?> loader, ModuleLoaderPlacement placement = ModuleLoaderPlacement.BeforeStandardSearchers)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        ThrowIfDisposed();
+        if (placement == ModuleLoaderPlacement.BeforeStandardSearchers)
+        {
+            _loadersBefore.Add(loader);
+            if (!_searcherBeforeInstalled)
+                CallInternal("add_searcher", _findBeforeFunction, 2);
+            _searcherBeforeInstalled = true;
+        }
+        else
+        {
+            _loadersAfter.Add(loader);
+            if (!_searcherAfterInstalled)
+                CallInternal("add_searcher", _findAfterFunction, null);
+            _searcherAfterInstalled = true;
+        }
+    }
+
+    // Runs inside Lua as a C function: no exception may leave it.
+    private int FindModule(IntPtr statePointer, List<Func<string, byte[]?>> loaders)
+    {
+        var state = NativeState.FromIntPtr(statePointer);
+        try
+        {
+            var name = state.ToString(1, false) ?? "";
+            foreach (var loader in loaders.ToArray())
+            {
+                var bytes = loader(name);
+                if (bytes == null)
+                    continue;
+                if (state.LoadBuffer(bytes, name, "t") != LuaStatus.OK)
+                {
+                    state.PushBoolean(false);
+                    state.Insert(-2);
+                    return 2;
+                }
+                state.PushBoolean(true);
+                state.Insert(-2);
+                return 2;
+            }
+            state.PushNil();
+            return 1;
+        }
+        catch (Exception e)
+        {
+            state.PushBoolean(false);
+            state.PushString($"the host module loader failed: {e.GetType().Name}: {e.Message}");
+            return 2;
+        }
+    }
+
+    // ---- Host classes ----
+
+    /// <summary>
+    /// Makes the public types of <paramref name="assembly"/> whose namespace is <paramref name="rootNamespace"/>
+    /// or below it reachable from Lua by full name (<c>Zor.ResLoader</c>, <c>Engine.Core.GameObject</c>).
+    /// Nothing is reflected now: a namespace table is filled the first time Lua reads a name from it.
+    /// Static fields and properties are readable and writable, calling a class constructs it, and
+    /// instance members are used as <c>obj.Field</c> and <c>obj:Method(...)</c>.
+    /// </summary>
+    public void ExposeNamespace(Assembly assembly, string rootNamespace)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentException.ThrowIfNullOrEmpty(rootNamespace);
+        ThrowIfDisposed();
+        if (rootNamespace.Split('.').Any(part => part.Length == 0))
+            throw new ArgumentException($"'{rootNamespace}' is not a namespace name; use dotted identifiers such as \"Zor\" or \"Engine.Core\".", nameof(rootNamespace));
+        if (_exposed.Contains((assembly, rootNamespace)))
+            return;
+        _exposed.Add((assembly, rootNamespace));
+        CallInternal("expose", rootNamespace.Split('.')[0], assembly.FullName);
+    }
+
+    // Runs inside Lua as a C function: tells whether a full name is an exposed type (1) or namespace (2).
+    private int NameKind(IntPtr statePointer)
+    {
+        var state = NativeState.FromIntPtr(statePointer);
+        try
+        {
+            var name = state.ToString(1, false) ?? "";
+            var kind = 0;
+            foreach (var (assembly, root) in _exposed)
+            {
+                var underRoot = name == root || name.StartsWith(root + ".", StringComparison.Ordinal);
+                var index = HostTypeIndex.For(assembly);
+                if (underRoot && index.FindType(name) is { } type)
+                {
+                    ConversionRegistry.PrepareHostType(_lua, type);
+                    kind = 1;
+                    break;
+                }
+                if (root.StartsWith(name + ".", StringComparison.Ordinal) || (underRoot && index.IsNamespace(name)))
+                    kind = 2;
+            }
+            if (kind == 0)
+                state.PushNil();
+            else
+                state.PushInteger(kind);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            state.PushNil();
+            state.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>
+    /// Registers how Lua values convert to the delegate and interface types that <paramref name="hostType"/>'s
+    /// public members use. Types reached through <see cref="ExposeNamespace"/> are prepared on first use;
+    /// call this for a type that Lua only meets as an object handed over by the host.
+    /// </summary>
+    public void PrepareType(Type hostType)
+    {
+        ArgumentNullException.ThrowIfNull(hostType);
+        ThrowIfDisposed();
+        ConversionRegistry.PrepareHostType(_lua, hostType);
+    }
+
+    // ---- Tables as host interfaces ----
+
+    /// <summary>
+    /// An object implementing <typeparamref name="T"/> whose operations call the table's functions of the
+    /// same name as methods (<c>table:name(args)</c>). A missing function raises a
+    /// <see cref="LuaScriptException"/> whose message is "no such function " + the operation's name.
+    /// </summary>
+    public T Bind<T>(LuaTable table) where T : class => (T)Bind(typeof(T), table);
+
+    public object Bind(Type interfaceType, LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(interfaceType);
+        ArgumentNullException.ThrowIfNull(table);
+        ThrowIfDisposed();
+        if (!ReferenceEquals(LuaObjects.OwnerOf(table), this))
+            throw new ArgumentException("The Lua table belongs to another (or a disposed) Lua state; bind it on its own state.", nameof(table));
+        ConversionRegistry.Register(_lua, interfaceType);
+        return InterfaceBinder.Create(interfaceType, table);
+    }
+
+    // ---- Lua functions as host callbacks ----
+
+    public Action ToAction(LuaFunction function) => (Action)ToDelegate(typeof(Action), function);
+
+    public Action<T> ToAction<T>(LuaFunction function) => (Action<T>)ToDelegate(typeof(Action<T>), function);
+
+    public Action<T1, T2> ToAction<T1, T2>(LuaFunction function) => (Action<T1, T2>)ToDelegate(typeof(Action<T1, T2>), function);
+
+    public Func<TResult> ToFunc<TResult>(LuaFunction function) => (Func<TResult>)ToDelegate(typeof(Func<TResult>), function);
+
+    public Func<T, TResult> ToFunc<T, TResult>(LuaFunction function) => (Func<T, TResult>)ToDelegate(typeof(Func<T, TResult>), function);
+
+    /// <summary>
+    /// A host callback of any delegate type with up to four plain parameters that calls the Lua function
+    /// (its result converted to the delegate's return type). The callback is registered with this state:
+    /// after <see cref="DropCallbacks"/> or <see cref="Dispose"/> calling it throws <see cref="ObjectDisposedException"/>.
+    /// </summary>
+    public Delegate ToDelegate(Type delegateType, LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        ArgumentNullException.ThrowIfNull(function);
+        ThrowIfDisposed();
+        if (!ReferenceEquals(LuaObjects.OwnerOf(function), this))
+            throw new ArgumentException("The Lua function belongs to another (or a disposed) Lua state; wrap it on its own state.", nameof(function));
+        var shimType = ConversionRegistry.ShimFor(delegateType)
+            ?? throw new NotSupportedException($"{delegateType.FullName} cannot wrap a Lua function: use a delegate with at most four parameters and none passed by reference.");
+        var shim = (CallbackShim)Activator.CreateInstance(shimType)!;
+        shim.Function = function;
+        shim.ReturnTypes = [delegateType.GetMethod("Invoke")!.ReturnType];
+        _callbacks.Add(new WeakReference<CallbackShim>(shim));
+        return Delegate.CreateDelegate(delegateType, shim, "CallFunction");
+    }
+
+    /// <summary>
+    /// Drops every host callback and bound table that points into this state; calling one afterwards
+    /// throws <see cref="ObjectDisposedException"/>. Done before replacing the state on a restart.
+    /// </summary>
+    public void DropCallbacks()
+    {
+        CallbacksDropped = true;
+        var callbacks = _callbacks;
+        _callbacks = [];
+        foreach (var weak in callbacks)
+            if (weak.TryGetTarget(out var shim))
+                shim.Drop();
+    }
+
+    // ---- Housekeeping ----
+
+    /// <summary>
+    /// The periodic housekeeping the host runs at most once a second: a step of Lua's collector (which
+    /// also lets host objects that Lua no longer holds go) and forgetting callbacks the host let go of.
+    /// </summary>
+    public void Tick()
+    {
+        ThrowIfDisposed();
+        _native.GarbageCollector(LuaGC.Step, 0);
+        var alive = new List<WeakReference<CallbackShim>>(_callbacks.Count);
+        foreach (var weak in _callbacks)
+            if (weak.TryGetTarget(out var shim) && !shim.Dropped)
+                alive.Add(weak);
+        _callbacks = alive;
+        // NLua releases the registry slots of references the host's collector finalised whenever it
+        // takes a new reference; take and drop one so that happens now.
+        _native.NewTable();
+        using var probe = (LuaTable)_lua.Pop();
+    }
+
+    /// <summary>Lua's own memory use in bytes, for measurements.</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _native.GarbageCollector(LuaGC.Count, 0) * 1024L + _native.GarbageCollector(LuaGC.Countb, 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        DropCallbacks();
+        _disposed = true;
+        _exposed.Clear();
+        _loadersBefore.Clear();
+        _loadersAfter.Clear();
+        _internals.Dispose();
+        _globals.Dispose();
+        Owners.Remove(_lua);
+        _lua.Dispose();
+        // The guard's callbacks must outlive the native state that points at them.
+        GC.KeepAlive(_guard);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    // ---- Set-up ----
+
+    private LuaTable PopTable(Action push)
+    {
+        var top = _native.GetTop();
+        try
+        {
+            push();
+            return (LuaTable)_lua.Pop();
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+    }
+
+    private void CallInternal(string name, params object?[] args)
+    {
+        using var function = (LuaFunction)_internals[name];
+        Call(function, args);
+    }
+
+    private LuaTable Bootstrap()
+    {
+        var top = _native.GetTop();
+        using var boot = LoadBuffer(Encoding.UTF8.GetBytes(BootstrapSource), "=luabinding");
+        try
+        {
+            _lua.Push(boot);
+            _native.PushCFunction(_kindFunction);
+            _native.PushCFunction(_takeBytesFunction);
+            _lua.Push(_lua.RegisterFunction("__luabinding_stash", this, typeof(LuaState).GetMethod(nameof(StashBytes), BindingFlags.Instance | BindingFlags.NonPublic)!));
+            if (_native.PCall(3, 1, 0) != LuaStatus.OK)
+                throw new InvalidOperationException("The Lua binding's start-up chunk failed: " + _native.ToString(-1, false));
+            var internals = (LuaTable)_lua.Pop();
+            foreach (var name in RemovedGlobals.Append("__luabinding_stash"))
+                _globals[name] = null;
+            return internals;
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+    }
+
+    // Host byte arrays reach Lua as NLua objects; their metatable makes them usable as strings where it counts:
+    // tostring(b) is a Lua string with the same bytes, #b their count, and b .. s concatenates.
+    private void PrepareByteArrays()
+    {
+        var top = _native.GetTop();
+        try
+        {
+            _lua.Push(Array.Empty<byte>());
+            if (!_native.GetMetaTable(-1))
+                throw new InvalidOperationException("NLua gave a byte array no metatable; the byte-array helpers cannot be installed.");
+            using var meta = (LuaTable)_lua.Pop();
+            foreach (var name in new[] { "__tostring", "__len", "__concat" })
+            {
+                using var function = (LuaFunction)_internals["bytes" + name];
+                meta[name] = function;
+            }
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+    }
+
+    private int StashBytes(byte[] bytes)
+    {
+        _stashedBytes = bytes;
+        return bytes.Length;
+    }
+
+    private int TakeStashedBytes(IntPtr statePointer)
+    {
+        var state = NativeState.FromIntPtr(statePointer);
+        state.PushBuffer(_stashedBytes ?? []);
+        _stashedBytes = null;
+        return 1;
+    }
+
+    private const string BootstrapSource = """
+        local kind, take_bytes, stash_bytes = ...
+        local import_type, load_assembly, ctype = luanet.import_type, luanet.load_assembly, luanet.ctype
+        local setmetatable, rawget, rawset, type, error, tostring = setmetatable, rawget, rawset, type, error, tostring
+        local insert, searchers = table.insert, package.searchers
+        local internals = {}
+
+        local function namespace(fqn)
+          local t = {}
+          return setmetatable(t, {
+            __index = function(_, key)
+              if type(key) ~= "string" then return nil end
+              local full = fqn .. "." .. key
+              local what = kind(full)
+              local value
+              if what == 1 then value = import_type(full)
+              elseif what == 2 then value = namespace(full)
+              else return nil end
+              rawset(t, key, value)
+              return value
+            end,
+            __tostring = function() return "namespace " .. fqn end,
+          })
+        end
+
+        function internals.expose(top, assembly)
+          load_assembly(assembly)
+          if rawget(_G, top) == nil then
+            local what = kind(top)
+            if what == 1 then rawset(_G, top, import_type(top)) else rawset(_G, top, namespace(top)) end
+          end
+        end
+
+        function internals.add_searcher(find, position)
+          local function searcher(name)
+            local ok, loaded = find(name)
+            if ok == nil then return "no host module '" .. name .. "'" end
+            if not ok then
+              error("error loading module '" .. name .. "' from the host loader:\n\t" .. tostring(loaded), 2)
+            end
+            return loaded, name
+          end
+          if position then insert(searchers, position, searcher) else insert(searchers, searcher) end
+        end
+
+        -- typeof(Zor.SomeClass) gives the System.Type, for host operations that take a type.
+        function typeof(class)
+          local t = ctype(class)
+          if t == nil then error("typeof expects a host class such as Zor.ResLoader, got " .. type(class), 2) end
+          return t
+        end
+
+        local function bytes_string(value)
+          if type(value) ~= "userdata" then return tostring(value) end
+          stash_bytes(value)
+          return take_bytes()
+        end
+        internals["bytes__tostring"] = bytes_string
+        internals["bytes__len"] = function(b) local n = stash_bytes(b); take_bytes(); return n end
+        internals["bytes__concat"] = function(a, b) return bytes_string(a) .. bytes_string(b) end
+
+        return internals
+        """;
+}

@@ -1,0 +1,115 @@
+using NLua;
+
+namespace LuaBinding.Tests;
+
+public sealed class ChunkTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void DoString_returns_the_chunk_results()
+    {
+        var results = _lua.DoString("return 1 + 2, 'a' .. 'b', '中文'", "chunk");
+
+        Assert.Equal([3L, "ab", "中文"], results);
+    }
+
+    [Theory]
+    [InlineData("error('broken rule')", "chunk", "[string \"chunk\"]:1: broken rule")]
+    [InlineData("local x = nil\nreturn x.field", "Game.Rules", "[string \"Game.Rules\"]:2:")]
+    [InlineData("return +", "Broken", "[string \"Broken\"]:1:")]
+    public void Errors_carry_the_chunk_name_and_the_Lua_message(string chunk, string name, string expectedStart)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString(chunk, name));
+
+        Assert.StartsWith(expectedStart, error.Message);
+        Assert.Equal(error.Message, error.LuaMessage);
+        Assert.Equal(name, error.ChunkName);
+    }
+
+    [Fact]
+    public void A_host_exception_inside_a_chunk_surfaces_as_a_script_error_with_the_host_exception_inside()
+    {
+        _lua.ExposeNamespace(typeof(Sample.Holder).Assembly, "Sample");
+
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("Sample.Holder.Throw()", "chunk"));
+
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Contains("boom from the host", error.Message);
+    }
+
+    [Fact]
+    public void An_environment_keeps_global_assignments_and_reads_globals_through_index()
+    {
+        _lua.DoString("shared = 'global value'", "setup");
+        using var env = _lua.NewEnvironment();
+
+        var results = _lua.DoString("created = 5; return shared, print ~= nil", "behaviour", env);
+
+        Assert.Equal(["global value", true], results);
+        Assert.Equal(5L, env["created"]);
+        Assert.Null(_lua.GetGlobal("created"));
+    }
+
+    [Fact]
+    public void Two_environments_do_not_see_each_others_assignments()
+    {
+        using var first = _lua.NewEnvironment();
+        using var second = _lua.NewEnvironment();
+
+        _lua.DoString("value = 'first'", "a", first);
+        var seen = _lua.DoString("return value", "b", second);
+
+        Assert.Equal([null], seen);
+    }
+
+    [Fact]
+    public void LoadBuffer_compiles_without_running_and_binds_the_environment()
+    {
+        using var env = _lua.NewTable();
+        using var function = _lua.LoadBuffer("ran = true"u8.ToArray(), "later", env);
+
+        Assert.Null(env["ran"]);
+        _lua.Call(function);
+        Assert.Equal(true, env["ran"]);
+    }
+
+    [Fact]
+    public void Precompiled_bytecode_is_refused()
+    {
+        var bytecode = (string)_lua.DoString("return string.dump(function() return 1 end)", "dump")[0]!;
+        var bytes = bytecode.Select(c => (byte)c).ToArray();
+
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoBuffer(bytes, "bytecode"));
+
+        Assert.Contains("binary", error.Message);
+    }
+
+    [Fact]
+    public void Metatables_can_be_set_read_and_cleared()
+    {
+        using var table = _lua.NewTable();
+        using var meta = _lua.NewTable();
+        meta["__index"] = _lua.DoString("return function(t, k) return k .. '!' end", "chunk")[0];
+
+        _lua.SetMetatable(table, meta);
+        Assert.Equal("x!", table["x"]);
+        Assert.NotNull(_lua.GetMetatable(table));
+
+        _lua.SetMetatable(table, null);
+        Assert.Null(table["x"]);
+        Assert.Null(_lua.GetMetatable(table));
+    }
+
+    [Fact]
+    public void Globals_set_from_the_host_are_seen_by_chunks()
+    {
+        _lua.SetGlobal("fromHost", "hello");
+
+        Assert.Equal(["hello"], _lua.DoString("return fromHost", "chunk"));
+        Assert.Same(_lua.Globals, _lua.Globals);
+        Assert.Equal("hello", _lua.Globals["fromHost"]);
+    }
+}

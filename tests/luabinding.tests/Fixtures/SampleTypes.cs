@@ -1,0 +1,84 @@
+namespace Sample
+{
+    public static class Settings
+    {
+        public static bool willRestart;
+
+        public static int Counter { get; set; }
+    }
+
+    public class Greeter
+    {
+        public string Name = "anon";
+
+        public Greeter()
+        {
+        }
+
+        public Greeter(string name) => Name = name;
+
+        public string Greet(string other) => Name + " greets " + other;
+    }
+
+    public static class Cipher
+    {
+        public static string Encode(string data, string key) => "text:" + data + key;
+
+        public static string Encode(byte[] data, string key) => "bytes:" + data.Length + key;
+
+        public static byte[] Raw() => [0, 1, 2, 255, 0x41];
+
+        public static int Length(byte[] data) => data.Length;
+
+        public static string Hex(byte[] data) => Convert.ToHexString(data);
+    }
+
+    public enum Shade
+    {
+        Red,
+        Green,
+    }
+
+    public interface IGame
+    {
+        void update(float dt);
+
+        int score();
+
+        string name();
+    }
+
+    public class Holder
+    {
+        public static Holder Shared = new();
+
+        public Action? OnDone;
+        public Action<string>? OnText;
+        public Func<int, int>? Transform;
+        public IGame? Game;
+
+        public static string TypeName(Type type) => type.FullName!;
+
+        public static string ShadeName(Shade shade) => shade.ToString();
+
+        public static void Throw() => throw new InvalidOperationException("boom from the host");
+
+        public static void Reset() => Shared = new Holder();
+    }
+}
+
+namespace Sample.Deep
+{
+    public static class Inner
+    {
+        public static string Where() => "deep";
+    }
+}
+
+namespace Hidden
+{
+    public static class Secret
+    {
+        public static string Value() => "should not be reachable";
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text;
+using NLua;
+using Sample;
+
+namespace LuaBinding.Tests;
+
+public sealed class LifecycleTests
+{
+    [Fact]
+    public void Repeated_restarts_leave_no_callbacks_registered_and_keep_working()
+    {
+        var previous = new List<(LuaState State, Action Callback)>();
+        for (var i = 0; i < 100; i++)
+        {
+            var lua = new LuaState();
+            lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+            lua.AddLoader(name => Encoding.UTF8.GetBytes("return { n = " + i + " }"));
+            var function = (LuaFunction)lua.DoString("local m = require 'Application'; Sample.Holder.Shared.OnDone = function() end; return function() return m.n end", "chunk")[0]!;
+            var callback = lua.ToAction(function);
+            callback();
+            Assert.Equal(1, lua.CallbackCount);
+
+            lua.DropCallbacks();
+            lua.Dispose();
+            previous.Add((lua, callback));
+        }
+
+        Assert.All(previous, p =>
+        {
+            Assert.True(p.State.IsDisposed);
+            Assert.Equal(0, p.State.CallbackCount);
+            Assert.Throws<ObjectDisposedException>(() => p.Callback());
+        });
+        Assert.Throws<ObjectDisposedException>(() => Holder.Shared.OnDone!());
+    }
+
+    [Fact]
+    public void A_disposed_state_refuses_use_and_disposing_twice_is_harmless()
+    {
+        var lua = new LuaState();
+        lua.Dispose();
+        lua.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "chunk"));
+        Assert.Throws<ObjectDisposedException>(() => lua.Tick());
+        Assert.Throws<ObjectDisposedException>(() => lua.NewTable());
+    }
+
+    [Fact]
+    public void Tick_collects_garbage_and_leaves_the_state_usable()
+    {
+        using var lua = new LuaState();
+        lua.DoString("junk = {} for i = 1, 20000 do junk[i] = { i } end", "chunk");
+        var before = lua.MemoryInUse;
+        lua.DoString("junk = nil", "chunk");
+
+        for (var i = 0; i < 200 && lua.MemoryInUse >= before; i++)
+            lua.Tick();
+
+        Assert.True(lua.MemoryInUse < before, $"Lua memory did not fall below {before} bytes after housekeeping ticks.");
+        Assert.Equal([3L], lua.DoString("return 1 + 2", "chunk"));
+    }
+}
