@@ -92,6 +92,10 @@ public sealed class GameObject : EngineObject
         return component;
     }
 
+    /// <summary>Adds a component by type name (full or simple), for scripts that cannot name types.</summary>
+    public Component AddComponent(string typeName) =>
+        AddComponent(ComponentTypes.Resolve(typeName) ?? throw new ArgumentException($"No component type named '{typeName}' is loaded.", nameof(typeName)));
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
