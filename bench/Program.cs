@@ -1,3 +1,5 @@
+if (args.Length > 0 && args[0] == "luarestart")
+    return Klondike.Bench.LuaBinding.RestartBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "seeds")
     return Klondike.Bench.Seeds.SeedsBench.Run(args[1..]);
 
