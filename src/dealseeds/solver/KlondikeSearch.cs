@@ -35,6 +35,9 @@ internal sealed class KlondikeSearch
 
     // holders[c]: the two cards that can lie on c (one rank lower, other colour).
     static readonly ulong[] holders = new ulong[52];
+    // parent1/2[c]: the two cards c can lie on; 52 for none (topCol[52] stays -1).
+    static readonly int[] parent1 = new int[52];
+    static readonly int[] parent2 = new int[52];
     const ulong Kings = 1UL << 12 | 1UL << 25 | 1UL << 38 | 1UL << 51;
 
     static KlondikeSearch()
@@ -46,9 +49,21 @@ internal sealed class KlondikeSearch
             redOf[c] = SolverCard.IsRed(c);
         }
         for (int c = 0; c < 52; c++)
+        {
+            parent1[c] = parent2[c] = 52;
             for (int d = 0; d < 52; d++)
+            {
                 if (rankOf[d] + 1 == rankOf[c] && redOf[d] != redOf[c])
                     holders[c] |= 1UL << d;
+                if (rankOf[c] + 1 == rankOf[d] && redOf[d] != redOf[c])
+                {
+                    if (parent1[c] == 52)
+                        parent1[c] = d;
+                    else
+                        parent2[c] = d;
+                }
+            }
+        }
     }
 
     internal struct Step
@@ -66,11 +81,13 @@ internal sealed class KlondikeSearch
     readonly int[] found = new int[4];
     readonly int[] talon = new int[32];
     readonly int[] talonPos = new int[52];
+    readonly int[] topCol = NewTopCol();
+    readonly ulong[] colHash = new ulong[7];
+    ulong colSum;
     int talonCount;
     uint mask;
     int w; // talon index of the waste top, −1 when the waste is empty
     int draw;
-    ulong accessible;
     int downTotal;
     int foundTotal;
 
@@ -82,14 +99,19 @@ internal sealed class KlondikeSearch
     int[] lineIndex = new int[MaxDepth + 1];
     int lineDepth;
 
-    public static long[] Stats = new long[16];
-    static readonly string Exp = Environment.GetEnvironmentVariable("SOLVER_EXP") ?? "";
     readonly VisitedSet visited = new();
     long nodes;
     long nodeLimit;
     long deadline;
     bool aborted;
     bool depthCut;
+
+    static int[] NewTopCol()
+    {
+        var t = new int[53];
+        Array.Fill(t, -1);
+        return t;
+    }
 
     internal int TalonCount => talonCount;
     internal int TalonCard(int i) => talon[i];
@@ -162,6 +184,10 @@ internal sealed class KlondikeSearch
             len[c] = n;
             downTotal += down[c];
         }
+        colSum = 0;
+        Array.Clear(colHash);
+        for (int c = 0; c < 7; c++)
+            Rehash(c);
         foundTotal = 0;
         for (int s = 0; s < 4; s++)
         {
@@ -211,8 +237,6 @@ internal sealed class KlondikeSearch
         {
             int mark = pathLen;
             int move = moveStack[start + i];
-            Stats[KindOf(move)]++;
-            Stats[8 + ((move >> 21) & 7)]++;
             Apply(move, false);
             bool won = IsHolderMove(move) ? Cover(depth, BOf(move)) : Descend(depth);
             if (won)
@@ -240,7 +264,7 @@ internal sealed class KlondikeSearch
     /// A card laid out only to hold another (back off a foundation, or from the draw-1 talon) is
     /// covered at once: the position between is never searched on its own.
     /// </summary>
-    bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1 && !Exp.Contains('c'));
+    static bool IsHolderMove(int move) => KindOf(move) == F2T;
 
     bool Cover(int depth, int t)
     {
@@ -283,22 +307,25 @@ internal sealed class KlondikeSearch
 
     ulong Key()
     {
-        // Columns are summed, so the same columns in another order give the same key. A column with
-        // face-down cards keeps its identity (its hidden cards), an emptied one does not.
-        ulong h = 0;
-        for (int c = 0; c < 7; c++)
-        {
-            int b = c * Stride;
-            ulong x = down[c] > 0 ? (ulong)(c * 32 + down[c]) : 0x5bd1e995UL;
-            for (int i = down[c]; i < len[c]; i++)
-                x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[b + i] + 1);
-            x = x * 0x9E3779B97F4A7C15UL + (ulong)len[c];
-            h += Mix(x);
-        }
         ulong t = (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
         if (draw != 1)
             t |= (ulong)(w + 1) << 48;
-        return Mix(h ^ Mix(t + 0x632BE59BD9B4E019UL));
+        return Mix(colSum ^ Mix(t + 0x632BE59BD9B4E019UL));
+    }
+
+    /// <summary>
+    /// Columns are summed into the key, so the same columns in another order give the same key. A
+    /// column with face-down cards keeps its identity (its hidden cards), an emptied one does not.
+    /// </summary>
+    void Rehash(int c)
+    {
+        int b = c * Stride;
+        ulong x = down[c] > 0 ? (ulong)(c * 32 + down[c]) : 0x5bd1e995UL;
+        for (int i = down[c]; i < len[c]; i++)
+            x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[b + i] + 1);
+        x = Mix(x * 0x9E3779B97F4A7C15UL + (ulong)len[c]);
+        colSum += x - colHash[c];
+        colHash[c] = x;
     }
 
     static ulong Mix(ulong z)
@@ -470,53 +497,53 @@ internal sealed class KlondikeSearch
         for (int i = 0; i < nr; i++)
             reachMask |= 1UL << talon[reach[i]];
         ulong upMask = 0;
-        for (int c = 0; c < 7; c++)
-            for (int i = down[c]; i < len[c]; i++)
-                upMask |= 1UL << col[c * Stride + i];
-        // Cards that could be moved onto another card now: talon cards in reach, face-up cards.
-        accessible = reachMask | upMask;
-
         int firstEmpty = -1;
         for (int c = 0; c < 7; c++)
         {
+            int b = c * Stride;
+            for (int i = down[c]; i < len[c]; i++)
+                upMask |= 1UL << col[b + i];
             if (len[c] == 0)
             {
-                firstEmpty = c;
-                break;
+                if (firstEmpty < 0)
+                    firstEmpty = c;
+            }
+            else
+            {
+                topCol[col[b + len[c] - 1]] = c;
             }
         }
+        // Cards that could be moved onto another card now: talon cards in reach, face-up cards.
+        ulong accessible = reachMask | upMask;
 
-        // 1. To the foundation.
+        // 1. To the foundation. A draw-1 talon card can go up at any time, so it goes up only
+        // when that lets a column's top card follow it.
         for (int c = 0; c < 7; c++)
             if (len[c] > down[c] && CanFound(col[c * Stride + len[c] - 1]))
                 Push(Encode(T2F, c, 0, 1));
-        // A draw-1 talon card can go up at any time, so it goes up only when that lets a column's
-        // top card follow it.
         for (int i = 0; i < nr; i++)
-            if (CanFound(talon[reach[i]]) && (draw != 1 || Exp.Contains('l') || ChainReachesColumn(talon[reach[i]])))
+            if (CanFound(talon[reach[i]]) && (draw != 1 || ChainReachesColumn(talon[reach[i]])))
                 Push(Encode(W2F, reach[i], 0, 1));
 
         // 2. Whole face-up runs that turn a card, the deepest columns first.
         Span<int> order = stackalloc int[7];
         int no = 0;
         for (int c = 0; c < 7; c++)
-            if (down[c] > 0)
-                order[no++] = c;
-        for (int i = 1; i < no; i++)
         {
-            int v = order[i], j = i - 1;
-            while (j >= 0 && down[order[j]] < down[v])
+            if (down[c] == 0)
+                continue;
+            int j = no++;
+            while (j > 0 && down[order[j - 1]] < down[c])
             {
-                order[j + 1] = order[j];
+                order[j] = order[j - 1];
                 j--;
             }
-            order[j + 1] = v;
+            order[j] = c;
         }
         for (int i = 0; i < no; i++)
         {
             int c = order[i];
-            int baseCard = col[c * Stride + down[c]];
-            PushRunTargets(c, baseCard, len[c] - down[c], firstEmpty, 1);
+            PushRunTargets(c, col[c * Stride + down[c]], len[c] - down[c], firstEmpty);
         }
 
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
@@ -524,49 +551,51 @@ internal sealed class KlondikeSearch
         for (int i = 0; i < nr; i++)
         {
             int card = talon[reach[i]];
-            if (draw == 1 && !Exp.Contains('w') && (accessible & holders[card]) == 0)
+            if (draw == 1 && (accessible & holders[card]) == 0)
                 continue;
-            for (int t = 0; t < 7; t++)
+            if (rankOf[card] == 13)
             {
-                if (len[t] == 0)
-                {
-                    if (t == firstEmpty && rankOf[card] == 13)
-                        Push(Encode(W2T, reach[i], t, 1));
-                }
-                else if (Fits(card, col[t * Stride + len[t] - 1]))
-                {
-                    Push(Encode(W2T, reach[i], t, 1));
-                }
+                if (firstEmpty >= 0)
+                    Push(Encode(W2T, reach[i], firstEmpty, 1));
+                continue;
             }
+            int t1 = topCol[parent1[card]], t2 = topCol[parent2[card]];
+            if (t1 >= 0)
+                Push(Encode(W2T, reach[i], t1, 1));
+            if (t2 >= 0)
+                Push(Encode(W2T, reach[i], t2, 1));
         }
 
         // 4. Whole runs that empty a column (a king there is already where it could go), when a
         // king could move in.
-        bool kingToMove = Exp.Contains('k') || KingCanMove(reachMask);
-        for (int c = 0; c < 7 && kingToMove; c++)
+        int kingToMove = -1;
+        for (int c = 0; c < 7; c++)
         {
             if (down[c] != 0 || len[c] == 0)
                 continue;
             int baseCard = col[c * Stride];
             if (rankOf[baseCard] == 13)
                 continue;
-            PushRunTargets(c, baseCard, len[c], -1, 2);
+            if (kingToMove < 0)
+                kingToMove = KingCanMove(reachMask) ? 1 : 0;
+            if (kingToMove == 0)
+                break;
+            PushRunTargets(c, baseCard, len[c], -1);
         }
 
-        // 5. Part of a run, when the card it uncovers is then of use.
-        for (int c = 0; c < 7 && !Exp.Contains('p'); c++)
+        // 5. Part of a run, when the card it uncovers can then go to the foundation. (Uncovering a
+        // card only to lay another one on it gives the position with the two tails swapped.)
+        for (int c = 0; c < 7; c++)
         {
+            int b = c * Stride;
             for (int k = down[c] + 1; k < len[c]; k++)
-            {
-                int exposed = col[c * Stride + k - 1];
-                if (!UncoveredIsUseful(exposed, reachMask))
-                    continue;
-                PushRunTargets(c, col[c * Stride + k], len[c] - k, -1, 3);
-            }
+                if (CanFound(col[b + k - 1]))
+                    PushRunTargets(c, col[b + k], len[c] - k, -1);
         }
 
-        // 6. Back off a foundation, when a card in reach could then lie on it.
-        for (int s = 0; s < 4 && !Exp.Contains('f'); s++)
+        // 6. Back off a foundation, when a card in reach could then lie on it (and is laid on it
+        // at once, see Cover).
+        for (int s = 0; s < 4; s++)
         {
             int r = found[s];
             if (r < 3)
@@ -574,55 +603,39 @@ internal sealed class KlondikeSearch
             int card = s * 13 + r - 1;
             if ((accessible & holders[card]) == 0 || WouldBeSafe(card))
                 continue;
-            for (int t = 0; t < 7; t++)
+            if (r == 13)
             {
-                if (len[t] == 0)
-                {
-                    if (t == firstEmpty && r == 13)
-                        Push(Encode(F2T, s, t, 1));
-                }
-                else if (Fits(card, col[t * Stride + len[t] - 1]))
-                {
-                    Push(Encode(F2T, s, t, 1));
-                }
+                if (firstEmpty >= 0)
+                    Push(Encode(F2T, s, firstEmpty, 1));
+                continue;
             }
+            int t1 = topCol[parent1[card]], t2 = topCol[parent2[card]];
+            if (t1 >= 0)
+                Push(Encode(F2T, s, t1, 1));
+            if (t2 >= 0)
+                Push(Encode(F2T, s, t2, 1));
         }
+
+        for (int c = 0; c < 7; c++)
+            if (len[c] > 0)
+                topCol[col[c * Stride + len[c] - 1]] = -1;
         return moveTop - start;
     }
 
-    void PushRunTargets(int from, int baseCard, int count, int firstEmpty, int cat)
+    /// <summary>Moves of a run onto a column whose top card takes its base; needs topCol filled.</summary>
+    void PushRunTargets(int from, int baseCard, int count, int firstEmpty)
     {
-        for (int t = 0; t < 7; t++)
+        if (rankOf[baseCard] == 13)
         {
-            if (t == from)
-                continue;
-            if (len[t] == 0)
-            {
-                if (t == firstEmpty && rankOf[baseCard] == 13)
-                    Push(Encode(T2T, from, t, count) | cat << 21);
-            }
-            else if (Fits(baseCard, col[t * Stride + len[t] - 1]))
-            {
-                Push(Encode(T2T, from, t, count) | cat << 21);
-            }
+            if (firstEmpty >= 0)
+                Push(Encode(T2T, from, firstEmpty, count));
+            return;
         }
-    }
-
-    bool UncoveredIsUseful(int exposed, ulong reachMask)
-    {
-        if (CanFound(exposed))
-            return true;
-        if (!Exp.Contains('u'))
-            return false;
-        if ((reachMask & holders[exposed]) != 0)
-            return true;
-        int r = rankOf[exposed] - 1;
-        if (r < 1)
-            return false;
-        for (int s = 0; s < 4; s++)
-            if (found[s] == r && redOf[s * 13] != redOf[exposed])
-                return true;
-        return false;
+        int t1 = topCol[parent1[baseCard]], t2 = topCol[parent2[baseCard]];
+        if (t1 >= 0)
+            Push(Encode(T2T, from, t1, count));
+        if (t2 >= 0)
+            Push(Encode(T2T, from, t2, count));
     }
 
     bool ChainReachesColumn(int card)
@@ -673,6 +686,7 @@ internal sealed class KlondikeSearch
                 found[suitOf[card]]++;
                 foundTotal++;
                 st.Flipped = Flip(a);
+                Rehash(a);
                 break;
             }
             case T2T:
@@ -683,6 +697,8 @@ internal sealed class KlondikeSearch
                 len[a] -= n;
                 len[b] += n;
                 st.Flipped = Flip(a);
+                Rehash(a);
+                Rehash(b);
                 break;
             }
             case W2F:
@@ -700,6 +716,7 @@ internal sealed class KlondikeSearch
                 st.Card = card;
                 TakeFromTalon(a);
                 col[b * Stride + len[b]++] = card;
+                Rehash(b);
                 break;
             }
             case F2T:
@@ -709,6 +726,7 @@ internal sealed class KlondikeSearch
                 found[a]--;
                 foundTotal--;
                 col[b * Stride + len[b]++] = card;
+                Rehash(b);
                 break;
             }
         }
@@ -754,6 +772,7 @@ internal sealed class KlondikeSearch
                     found[suitOf[card]]--;
                     foundTotal--;
                     len[a]++;
+                    Rehash(a);
                     break;
                 }
                 case T2T:
@@ -762,6 +781,8 @@ internal sealed class KlondikeSearch
                     len[b] -= n;
                     Array.Copy(col, b * Stride + len[b], col, a * Stride + len[a], n);
                     len[a] += n;
+                    Rehash(a);
+                    Rehash(b);
                     break;
                 }
                 case W2F:
@@ -772,11 +793,13 @@ internal sealed class KlondikeSearch
                 case W2T:
                     len[b]--;
                     mask |= 1u << a;
+                    Rehash(b);
                     break;
                 case F2T:
                     len[b]--;
                     found[a]++;
                     foundTotal++;
+                    Rehash(b);
                     break;
             }
             w = st.OldW;
