@@ -92,6 +92,8 @@ public sealed class ExposeNamespaceTests : IDisposable
     [InlineData("Sample.Cipher.Encode(1, 2, 3)")]
     [InlineData("Sample.Greeter(1, 2, 3)")]
     [InlineData("Sample.Settings.Counter = 'not a number'")]
+    [InlineData("Sample.Settings.willRestart = 1")]
+    [InlineData("Sample.Settings.NoSuchField = 1")]
     [InlineData("local g = Sample.Greeter(); g:Greet({})")]
     public void Wrong_arguments_from_Lua_are_Lua_errors_and_the_state_stays_usable(string call)
     {
@@ -116,6 +118,37 @@ public sealed class ExposeNamespaceTests : IDisposable
     {
         Assert.Equal("Sample.Greeter", Run("return Sample.Holder.TypeName(typeof(Sample.Greeter))"));
         Assert.Equal("Green", Run("return Sample.Holder.ShadeName(Sample.Shade.Green)"));
+    }
+
+    [Fact]
+    public void Params_arrays_take_the_trailing_arguments()
+    {
+        Assert.Equal(["a-b-c", ""], _lua.DoString("return Sample.Holder.Join('-', 'a', 'b', 'c'), Sample.Holder.Join('-')", "chunk"));
+    }
+
+    [Fact]
+    public void A_Lua_function_can_handle_a_host_event()
+    {
+        _lua.DoString("said = {}; Sample.Holder.Shared.Said:Add(function(text) said[#said + 1] = text end)", "chunk");
+
+        Holder.Shared.Say("hello");
+
+        Assert.Equal(["hello"], _lua.DoString("return said[1]", "chunk"));
+    }
+
+    [Fact]
+    public void Engine_types_are_reachable_with_overloaded_constructors_and_the_non_generic_component_lookup()
+    {
+        _lua.ExposeNamespace(typeof(Engine.Core.GameObject).Assembly, "Engine");
+
+        var results = _lua.DoString("""
+            local go = Engine.Core.GameObject('LuaMade')
+            local transform = go:GetComponent(typeof(Engine.Core.Transform))
+            local byName = go:GetComponent('Transform')
+            return go.Name, transform ~= nil, transform == byName
+            """, "chunk");
+
+        Assert.Equal(["LuaMade", true, true], results);
     }
 
     [Fact]

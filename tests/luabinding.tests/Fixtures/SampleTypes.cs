@@ -63,7 +63,13 @@ namespace Sample
 
         public static void Throw() => throw new InvalidOperationException("boom from the host");
 
+        public event Action<string>? Said;
+
         public static void Reset() => Shared = new Holder();
+
+        public static string Join(string separator, params string[] parts) => string.Join(separator, parts);
+
+        public void Say(string text) => Said?.Invoke(text);
     }
 }
 
