@@ -89,7 +89,8 @@ public sealed class Versions
         var local = Version;
         foreach (var info in VersionRequest.Version?.fileList ?? [])
         {
-            if (local.Contains(info))
+            // A cached file that is gone (deleted as damaged, say) is fetched again even though the manifest lists it.
+            if (local.Contains(info) && (!IsCache || File.Exists(Path.Combine(SeedSystem.CachePath, info.name ?? ""))))
                 continue;
             downList.Add(new SeedDownload(info));
             Log.I("需要下载的种子文件: " + info.name);
@@ -136,7 +137,7 @@ public sealed class Versions
         {
             Log.W("服务器种子文件部分下载失败，版本文件不更新");
         }
-        else
+        else if (CopyPackagedFilesToCache())
         {
             Log.I("[Versions] 服务器种子下载完毕");
             SerializeTool.SaveJson(VersionRequest.Version, VersionCachePath);
@@ -172,6 +173,30 @@ public sealed class Versions
             downingList.Add(next);
             SeedSystem.StartRoutine(next.StartDownload(OnDownloadEnd));
         }
+    }
+
+    /// <summary>
+    /// Once the cache manifest is written, only cached files are read; files the server left unchanged
+    /// from the package must be in the cache too, or their deals would be lost at the next start.
+    /// </summary>
+    private bool CopyPackagedFilesToCache()
+    {
+        if (IsCache)
+            return true;
+        foreach (var info in VersionRequest.Version?.fileList ?? [])
+        {
+            if (!PackageVeirsion.Contains(info))
+                continue;
+            string name = info.name ?? "";
+            string? text = SeedSystem.LoadTextFile(name + (SeedSystem.IsDebug ? "_test" : ""));
+            if (string.IsNullOrEmpty(text) || MD5Tool.GetStringMd5(text) != info.md5)
+            {
+                Log.W("[Versions] The packaged seed file " + name + " does not match its digest, so the version file is not updated.");
+                return false;
+            }
+            FileTool.SaveFile(Path.Combine(SeedSystem.CachePath, name), text);
+        }
+        return true;
     }
 
     private static VersionManifest? ReadCacheManifest()

@@ -103,6 +103,27 @@ public class DownloadFlowTests
         Assert.Equal("1.2", events[2].GetProperty("g_down_current_version").GetString());
         Assert.Equal("1.2", events[2].GetProperty("g_down_target_version").GetString());
         Assert.Equal("", events[0].GetProperty("g_down_target_version").GetString());
+
+        // The unchanged packaged file joins the cache, so the next start keeps its deals.
+        Assert.Equal(a.Body, File.ReadAllText(rig.Harness.CacheFile(Names[0])));
+        SeedSystem.init = false;
+        SeedSystem.Versions.VersionRequest = new VersionRequest();
+        rig.RunInit();
+        Assert.True(SeedSystem.Versions.IsCache);
+        Assert.Equal(["a", "b-new"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+    }
+
+    [Fact]
+    public void A_cached_file_that_went_missing_is_fetched_again()
+    {
+        using var rig = new Rig();
+        var a = SeedFile(Names[0], "a");
+        FileTool.SaveFile(rig.Harness.CacheFile("decklore_version.json"), Manifest("1.2", (Names[0], a.Md5)));
+        rig.Serve("decklore_version.json", Manifest("1.2", (Names[0], a.Md5)));
+        rig.Serve(Names[0], a.Body);
+        rig.RunInit();
+        Assert.Equal(1, rig.Cdn.Hits("/seeds/decklore/decklore_config"));
+        Assert.Equal(a.Body, File.ReadAllText(rig.Harness.CacheFile(Names[0])));
     }
 
     [Fact]
