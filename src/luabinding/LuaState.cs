@@ -301,6 +301,9 @@ public sealed class LuaState : IDisposable
                 var bytes = loader(name);
                 if (bytes == null)
                     continue;
+                // Editors often save scripts with a UTF-8 byte-order mark, which Lua's parser rejects.
+                if (bytes.AsSpan().StartsWith("\uFEFF"u8))
+                    bytes = bytes[3..];
                 if (state.LoadBuffer(bytes, name, "t") != LuaStatus.OK)
                 {
                     state.PushBoolean(false);

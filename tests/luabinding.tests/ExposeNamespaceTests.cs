@@ -121,6 +121,22 @@ public sealed class ExposeNamespaceTests : IDisposable
     }
 
     [Fact]
+    public void Host_calls_and_their_errors_work_inside_coroutines()
+    {
+        var results = _lua.DoString("""
+            local co = coroutine.wrap(function()
+              coroutine.yield(Sample.Cipher.Length('abc'))
+              coroutine.yield(pcall(Sample.Cipher.Length, 5))
+            end)
+            local n = co()
+            local ok = co()
+            return n, ok
+            """, "chunk");
+
+        Assert.Equal([3L, false], results);
+    }
+
+    [Fact]
     public void Params_arrays_take_the_trailing_arguments()
     {
         Assert.Equal(["a-b-c", ""], _lua.DoString("return Sample.Holder.Join('-', 'a', 'b', 'c'), Sample.Holder.Join('-')", "chunk"));

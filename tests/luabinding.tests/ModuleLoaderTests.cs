@@ -84,6 +84,24 @@ public sealed class ModuleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_module_saved_with_a_byte_order_mark_loads()
+    {
+        _lua.AddLoader(_ => [0xEF, 0xBB, 0xBF, .. "return 'bom'"u8]);
+
+        Assert.Equal(["bom"], _lua.DoString("return (require 'withBom')", "chunk"));
+    }
+
+    [Fact]
+    public void Require_works_inside_a_coroutine()
+    {
+        _lua.AddLoader(Serve(new() { ["co.mod"] = "return 'loaded'" }));
+
+        var results = _lua.DoString("return coroutine.wrap(function() local m = require 'co.mod'; coroutine.yield(m) end)()", "chunk");
+
+        Assert.Equal(["loaded"], results);
+    }
+
+    [Fact]
     public void A_module_error_at_run_time_names_the_module_chunk()
     {
         _lua.AddLoader(Serve(new() { ["Application"] = "\n\nerror('no screen')" }));
