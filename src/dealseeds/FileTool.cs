@@ -21,7 +21,9 @@ public static class FileTool
     public static void CopyFile(string source, string dest)
     {
         CreateFolderOf(dest);
-        File.Copy(source, dest, overwrite: true);
+        string temp = dest + ".tmp";
+        File.Copy(source, temp, overwrite: true);
+        File.Move(temp, dest, overwrite: true);
     }
 
     public static void DeleteFile(string fliePath)

@@ -32,6 +32,13 @@ public static class XXTEA
 
     public static string GetResKey() => Current.Key;
 
+    /// <summary>Drops the settings so the next use reads the built-in resource again; for tests.</summary>
+    internal static void ForgetSettings()
+    {
+        lock (Gate)
+            settings = null;
+    }
+
     public static byte[] Encrypt(byte[] data, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(data);

@@ -147,3 +147,33 @@ public class UtilityTests
         Assert.False(TimeTool.IsToday(now - 2 * 86400));
     }
 }
+
+public class CipherSettingsTests
+{
+    [Fact]
+    public void Settings_come_from_the_built_in_resource_shared_with_the_host()
+    {
+        try
+        {
+            XXTEA.ForgetSettings();
+            Engine.Storage.BuiltinResources.Unregister(XXTEA.SettingsResourceName);
+            var missing = Assert.Throws<InvalidOperationException>(() => XXTEA.ZorResDecrypt("JIAMIAAAA"));
+            Assert.Contains("cipher_settings", missing.Message);
+
+            Engine.Storage.BuiltinResources.Register(XXTEA.SettingsResourceName, "{\"key\":\"resource-key\",\"delta\":\"0x9E3779B9\",\"cycleBase\":6}");
+            Assert.Equal("resource-key", XXTEA.GetResKey());
+            string locked = XXTEA.ZorResEncrypt("[]");
+            XXTEA.Configure("resource-key", 0x9E3779B9, 6);
+            Assert.Equal("[]", XXTEA.ZorResDecrypt(locked));
+
+            XXTEA.ForgetSettings();
+            Engine.Storage.BuiltinResources.Register(XXTEA.SettingsResourceName, "{\"key\":\"k\",\"delta\":\"9E3779B9\",\"cycleBase\":6}");
+            Assert.Throws<InvalidDataException>(() => XXTEA.GetResKey());
+        }
+        finally
+        {
+            Engine.Storage.BuiltinResources.Unregister(XXTEA.SettingsResourceName);
+            TestCipher.Use();
+        }
+    }
+}

@@ -233,6 +233,8 @@ internal sealed class KlondikeSearch
         }
         int start = moveTop;
         int count = Generate();
+        if (shuffle != 0 && count > 1)
+            Shuffle(start, count);
         for (int i = 0; i < count; i++)
         {
             int mark = pathLen;
@@ -252,6 +254,21 @@ internal sealed class KlondikeSearch
         }
         moveTop = start;
         return false;
+    }
+
+    internal ulong shuffle;
+
+    /// <summary>Mixes up the order of the moves after the first (restarts with another order).</summary>
+    void Shuffle(int start, int count)
+    {
+        for (int i = count - 1; i > 1; i--)
+        {
+            shuffle ^= shuffle << 13;
+            shuffle ^= shuffle >> 7;
+            shuffle ^= shuffle << 17;
+            int j = 1 + (int)(shuffle % (ulong)i);
+            (moveStack[start + i], moveStack[start + j]) = (moveStack[start + j], moveStack[start + i]);
+        }
     }
 
     bool Descend(int depth)
