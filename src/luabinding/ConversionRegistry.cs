@@ -78,10 +78,11 @@ internal static class ConversionRegistry
     }
 
     // Interfaces of the runtime (IEnumerable, IDisposable...) are left to NLua: a Lua table is not meant to stand in for them.
-    private static bool IsBindable(Type type) =>
-        type.IsPublic || type.IsNestedPublic
-            ? type.Assembly != typeof(object).Assembly
-              && !type.GetMethods().Concat(type.GetInterfaces().SelectMany(i => i.GetMethods()))
-                  .Any(m => m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef))
-            : false;
+    private static bool IsBindable(Type type)
+    {
+        if (!(type.IsPublic || type.IsNestedPublic) || type.Assembly == typeof(object).Assembly)
+            return false;
+        return !type.GetMethods().Concat(type.GetInterfaces().SelectMany(i => i.GetMethods()))
+            .Any(m => m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef));
+    }
 }

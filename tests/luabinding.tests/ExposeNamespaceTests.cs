@@ -137,6 +137,14 @@ public sealed class ExposeNamespaceTests : IDisposable
     }
 
     [Fact]
+    public void Nested_types_are_reached_through_their_declaring_class()
+    {
+        var results = _lua.DoString("local g = Sample.Greeter(); g.Current = Sample.Greeter.Mood.Cheerful; return g.Current == Sample.Greeter.Mood.Cheerful, g.Current == Sample.Greeter.Mood.Calm", "chunk");
+
+        Assert.Equal([true, false], results);
+    }
+
+    [Fact]
     public void Params_arrays_take_the_trailing_arguments()
     {
         Assert.Equal(["a-b-c", ""], _lua.DoString("return Sample.Holder.Join('-', 'a', 'b', 'c'), Sample.Holder.Join('-')", "chunk"));

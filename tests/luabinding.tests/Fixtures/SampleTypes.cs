@@ -9,6 +9,16 @@ namespace Sample
 
     public class Greeter
     {
+        public enum Mood
+        {
+            Calm,
+            Cheerful,
+        }
+
+        public delegate void MoodChanged(int page);
+
+        public Mood Current = Mood.Calm;
+
         public string Name = "anon";
 
         public Greeter()
