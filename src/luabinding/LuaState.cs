@@ -106,6 +106,16 @@ public sealed class LuaState : IDisposable
 
     internal static LuaState? FromNLua(Lua lua) => Owners.TryGetValue(lua, out var state) ? state : null;
 
+    /// <summary>
+    /// The live state a Lua table or function belongs to, or null when that state is disposed. Host
+    /// operations that receive a <see cref="LuaFunction"/> from Lua use it to wrap the function on its own state.
+    /// </summary>
+    public static LuaState? OwnerOf(LuaBase luaObject)
+    {
+        ArgumentNullException.ThrowIfNull(luaObject);
+        return LuaObjects.OwnerOf(luaObject);
+    }
+
     internal static ObjectDisposedException DisposedError() =>
         new(nameof(LuaState),
             "The Lua state this callback or table belongs to has been disposed or has dropped its callbacks; "
@@ -207,6 +217,15 @@ public sealed class LuaState : IDisposable
     {
         ThrowIfDisposed();
         _lua[name] = value;
+    }
+
+    /// <summary>Makes a host method a Lua function under a global name (for example to send <c>print</c> to the engine's log).</summary>
+    public void RegisterFunction(string globalName, Delegate function)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(globalName);
+        ArgumentNullException.ThrowIfNull(function);
+        ThrowIfDisposed();
+        using var registered = _lua.RegisterFunction(globalName, function.Target, function.Method);
     }
 
     public LuaTable NewTable()

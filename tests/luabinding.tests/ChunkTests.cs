@@ -104,6 +104,30 @@ public sealed class ChunkTests : IDisposable
     }
 
     [Fact]
+    public void A_registered_host_function_is_callable_and_bad_arguments_are_Lua_errors()
+    {
+        var printed = new List<string>();
+        _lua.RegisterFunction("print", (string text) => printed.Add(text));
+
+        _lua.DoString("print('牌局开始')", "chunk");
+        var results = _lua.DoString("return pcall(print, {})", "chunk");
+
+        Assert.Equal(["牌局开始"], printed);
+        Assert.Equal(false, results[0]);
+    }
+
+    [Fact]
+    public void OwnerOf_finds_the_state_of_a_Lua_value_until_it_is_disposed()
+    {
+        using var other = new LuaState();
+        var function = (LuaFunction)other.DoString("return function() end", "chunk")[0]!;
+
+        Assert.Same(other, LuaState.OwnerOf(function));
+        other.Dispose();
+        Assert.Null(LuaState.OwnerOf(function));
+    }
+
+    [Fact]
     public void Globals_set_from_the_host_are_seen_by_chunks()
     {
         _lua.SetGlobal("fromHost", "hello");
