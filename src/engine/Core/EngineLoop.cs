@@ -107,6 +107,7 @@ public static class EngineLoop
         Native.NativeMessageChannel.Clear();
         Tweening.TweenRunner.Clear();
         UI.CanvasUpdateRegistry.Clear();
+        Rendering.WorldRenderer.Clear();
         UI.EventSystem.ClearCurrent();
         SceneManager.Clear();
         Time.Reset();
