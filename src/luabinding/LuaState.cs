@@ -47,6 +47,7 @@ public sealed class LuaState : IDisposable
     private bool _searcherBeforeInstalled;
     private bool _searcherAfterInstalled;
     private bool _disposed;
+    private int _callDepth;
 
     public LuaState()
     {
@@ -181,6 +182,7 @@ public sealed class LuaState : IDisposable
         ThrowIfDisposed();
         if (!ReferenceEquals(LuaObjects.OwnerOf(function), this))
             throw new ArgumentException("The Lua function belongs to another (or a disposed) Lua state; call it on its own state.", nameof(function));
+        _callDepth++;
         try
         {
             return function.Call(args) ?? throw DisposedError();
@@ -201,6 +203,11 @@ public sealed class LuaState : IDisposable
         catch (NLuaException e)
         {
             throw new LuaScriptException(e.Message, chunkName, e);
+        }
+        finally
+        {
+            if (--_callDepth == 0 && _disposed)
+                Close();
         }
     }
 
@@ -429,6 +436,7 @@ public sealed class LuaState : IDisposable
         ThrowIfDisposed();
         if (!ReferenceEquals(LuaObjects.OwnerOf(table), this))
             throw new ArgumentException("The Lua table belongs to another (or a disposed) Lua state; bind it on its own state.", nameof(table));
+        ThrowIfCallbacksDropped();
         ConversionRegistry.Register(_lua, interfaceType);
         return InterfaceBinder.Create(interfaceType, table);
     }
@@ -457,6 +465,7 @@ public sealed class LuaState : IDisposable
         ThrowIfDisposed();
         if (!ReferenceEquals(LuaObjects.OwnerOf(function), this))
             throw new ArgumentException("The Lua function belongs to another (or a disposed) Lua state; wrap it on its own state.", nameof(function));
+        ThrowIfCallbacksDropped();
         var shimType = ConversionRegistry.ShimFor(delegateType)
             ?? throw new NotSupportedException($"{delegateType.FullName} cannot wrap a Lua function: use a delegate with at most four parameters and none passed by reference.");
         var shim = (CallbackShim)Activator.CreateInstance(shimType)!;
@@ -511,12 +520,23 @@ public sealed class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Drops every callback and closes the state. Called from inside a Lua call (Lua asked the host for a
+    /// full restart), the state refuses further host calls at once but closes only when the outermost
+    /// call into it has returned, so Lua never runs on a freed state.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         DropCallbacks();
         _disposed = true;
+        if (_callDepth == 0)
+            Close();
+    }
+
+    private void Close()
+    {
         _exposed.Clear();
         _loadersBefore.Clear();
         _loadersAfter.Clear();
@@ -529,6 +549,12 @@ public sealed class LuaState : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private void ThrowIfCallbacksDropped()
+    {
+        if (CallbacksDropped)
+            throw new InvalidOperationException("This Lua state has dropped its callbacks and is being disposed; take callbacks from the state that replaces it.");
+    }
 
     // ---- Set-up ----
 

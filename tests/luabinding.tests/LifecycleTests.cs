@@ -35,6 +35,46 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Disposing_from_inside_a_Lua_call_closes_the_state_once_the_call_has_returned()
+    {
+        var lua = new LuaState();
+        lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+        var callback = lua.ToAction((LuaFunction)lua.DoString("return function() end", "chunk")[0]!);
+        Holder.Hook = () =>
+        {
+            lua.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => callback());
+            Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "nested"));
+        };
+
+        try
+        {
+            var results = lua.DoString("Sample.Holder.RunHook(); local after = 'still running'; return after", "chunk");
+
+            Assert.Equal(["still running"], results);
+            Assert.True(lua.IsDisposed);
+            Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "chunk"));
+        }
+        finally
+        {
+            Holder.Hook = null;
+        }
+    }
+
+    [Fact]
+    public void A_state_that_dropped_its_callbacks_hands_out_no_new_ones()
+    {
+        using var lua = new LuaState();
+        var function = (LuaFunction)lua.DoString("return function() end", "chunk")[0]!;
+        using var table = lua.NewTable();
+
+        lua.DropCallbacks();
+
+        Assert.Throws<InvalidOperationException>(() => lua.ToAction(function));
+        Assert.Throws<InvalidOperationException>(() => lua.Bind<Sample.IGame>(table));
+    }
+
+    [Fact]
     public void A_disposed_state_refuses_use_and_disposing_twice_is_harmless()
     {
         var lua = new LuaState();

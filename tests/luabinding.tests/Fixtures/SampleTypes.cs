@@ -75,7 +75,11 @@ namespace Sample
 
         public event Action<string>? Said;
 
+        public static Action? Hook;
+
         public static void Reset() => Shared = new Holder();
+
+        public static void RunHook() => Hook?.Invoke();
 
         public static string Join(string separator, params string[] parts) => string.Join(separator, parts);
 
