@@ -15,12 +15,7 @@ public static class BoundTableDispatch
         var owner = LuaObjects.OwnerOf(table);
         if (owner == null || owner.CallbacksDropped)
             throw LuaState.DisposedError();
-        if (table[name] is not LuaFunction function)
-            throw new LuaScriptException("no such function " + name, null);
-        var callArgs = new object?[args.Length + 1];
-        callArgs[0] = table;
-        Array.Copy(args, 0, callArgs, 1, args.Length);
-        var results = owner.Call(function, callArgs);
+        var results = owner.CallMethod(table, name, args);
         return LuaValues.ConvertTo(results.Length > 0 ? results[0] : null, returnType);
     }
 }

@@ -39,6 +39,11 @@ public sealed class LuaState : IDisposable
     private readonly LuaTable _globals;
     private readonly LuaTable _internals;
     private readonly CallGuard _guard;
+    private readonly LuaFunction _callMethod;
+    private readonly LuaFunction _getField;
+    private readonly LuaFunction _setField;
+    private readonly LuaFunction _getPath;
+    private readonly LuaFunction _setPath;
     private readonly NativeFunction _kindFunction;
     private readonly NativeFunction _findBeforeFunction;
     private readonly NativeFunction _findAfterFunction;
@@ -64,6 +69,11 @@ public sealed class LuaState : IDisposable
         _globals = PopTable(() => _native.PushGlobalTable());
         _guard = CallGuard.Install(_lua);
         _internals = Bootstrap();
+        _callMethod = (LuaFunction)_internals["call_method"];
+        _getField = (LuaFunction)_internals["get_field"];
+        _setField = (LuaFunction)_internals["set_field"];
+        _getPath = (LuaFunction)_internals["get_path"];
+        _setPath = (LuaFunction)_internals["set_path"];
         PrepareByteArrays();
     }
 
@@ -213,18 +223,50 @@ public sealed class LuaState : IDisposable
 
     // ---- Globals and tables ----
 
-    /// <summary>A global by name (a dotted name walks nested tables, as in NLua); null when absent.</summary>
+    /// <summary>A global by name (a dotted name walks nested tables: "Application.state"); null when absent.</summary>
     public object? GetGlobal(string name)
     {
-        ThrowIfDisposed();
-        return _lua[name];
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return First(Call(_getPath, null, [name]));
     }
 
     public void SetGlobal(string name, object? value)
     {
-        ThrowIfDisposed();
-        _lua[name] = value;
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Call(_setPath, null, [name, value]);
     }
+
+    /// <summary>
+    /// <c>table[key]</c> with metamethods, as a protected call: an error raised by an __index is a
+    /// <see cref="LuaScriptException"/>. Prefer it to NLua's table indexers for tables scripts made:
+    /// those run unprotected, and an erroring metamethod there ends the process.
+    /// </summary>
+    public object? GetField(LuaTable table, object key)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(key);
+        return First(Call(_getField, null, [table, key]));
+    }
+
+    /// <summary><c>table[key] = value</c> with metamethods, as a protected call (see <see cref="GetField"/>).</summary>
+    public void SetField(LuaTable table, object key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(key);
+        Call(_setField, null, [table, key, value]);
+    }
+
+    /// <summary>Calls <c>table:name(args)</c>; a missing field raises "no such function " + name.</summary>
+    internal object?[] CallMethod(LuaTable table, string name, object?[] args)
+    {
+        var callArgs = new object?[args.Length + 2];
+        callArgs[0] = table;
+        callArgs[1] = name;
+        Array.Copy(args, 0, callArgs, 2, args.Length);
+        return Call(_callMethod, null, callArgs);
+    }
+
+    private static object? First(object?[] results) => results.Length > 0 ? results[0] : null;
 
     /// <summary>Makes a host method a Lua function under a global name (for example to send <c>print</c> to the engine's log).</summary>
     public void RegisterFunction(string globalName, Delegate function)
@@ -540,6 +582,8 @@ public sealed class LuaState : IDisposable
         _exposed.Clear();
         _loadersBefore.Clear();
         _loadersAfter.Clear();
+        foreach (var function in new[] { _callMethod, _getField, _setField, _getPath, _setPath })
+            function.Dispose();
         _internals.Dispose();
         _globals.Dispose();
         Owners.Remove(_lua);
@@ -642,8 +686,42 @@ public sealed class LuaState : IDisposable
         local kind, take_bytes, stash_bytes = ...
         local import_type, load_assembly, ctype = luanet.import_type, luanet.load_assembly, luanet.ctype
         local setmetatable, rawget, rawset, type, error, tostring = setmetatable, rawget, rawset, type, error, tostring
-        local insert, searchers = table.insert, package.searchers
+        local insert, searchers, gmatch, select = table.insert, package.searchers, string.gmatch, select
+        local G = _G
         local internals = {}
+
+        -- Host access to tables goes through these so that a metamethod that raises (a strict
+        -- table, a class that asserts on unknown fields) is a Lua error and not a fault outside Lua.
+        function internals.call_method(t, name, ...)
+          local f = t[name]
+          if f == nil then error("no such function " .. name, 0) end
+          return f(t, ...)
+        end
+
+        function internals.get_field(t, key) return t[key] end
+
+        function internals.set_field(t, key, value) t[key] = value end
+
+        function internals.get_path(path)
+          local value = G
+          for part in gmatch(path, "[^.]+") do
+            if type(value) ~= "table" and type(value) ~= "userdata" then return nil end
+            value = value[part]
+          end
+          return value
+        end
+
+        function internals.set_path(path, value)
+          local parent, last = G, nil
+          for part in gmatch(path, "[^.]+") do
+            if last ~= nil then
+              parent = parent[last]
+              if parent == nil then error("cannot set " .. path .. ": " .. last .. " is nil", 0) end
+            end
+            last = part
+          end
+          parent[last] = value
+        end
 
         local function namespace(fqn)
           local t = {}

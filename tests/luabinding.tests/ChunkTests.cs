@@ -128,6 +128,38 @@ public sealed class ChunkTests : IDisposable
     }
 
     [Fact]
+    public void Global_and_field_access_from_the_host_survive_strict_metatables()
+    {
+        _lua.DoString("""
+            present = { inner = { value = 3 } }
+            setmetatable(_G, {
+              __index = function(_, key) error('undeclared global ' .. key, 2) end,
+              __newindex = function(_, key) error('assignment to undeclared global ' .. key, 2) end,
+            })
+            """, "strict");
+        using var strictTable = (LuaTable)_lua.DoString("return setmetatable({}, { __index = function() error('no field') end })", "chunk")[0]!;
+
+        Assert.Equal(3L, _lua.GetGlobal("present.inner.value"));
+        Assert.Contains("undeclared global Application", Assert.Throws<LuaScriptException>(() => _lua.GetGlobal("Application")).Message);
+        Assert.Contains("assignment to undeclared global created", Assert.Throws<LuaScriptException>(() => _lua.SetGlobal("created", 1)).Message);
+        Assert.Contains("no field", Assert.Throws<LuaScriptException>(() => _lua.GetField(strictTable, "x")).Message);
+        _lua.SetField(strictTable, "x", 5);
+        Assert.Equal(5L, _lua.GetField(strictTable, "x"));
+    }
+
+    [Fact]
+    public void Dotted_global_names_walk_tables_and_missing_links_read_as_nil()
+    {
+        _lua.SetGlobal("Game", _lua.NewTable());
+        _lua.SetGlobal("Game.level", 4);
+
+        Assert.Equal(4L, _lua.GetGlobal("Game.level"));
+        Assert.Null(_lua.GetGlobal("Game.level.deeper"));
+        Assert.Null(_lua.GetGlobal("Nothing.here"));
+        Assert.Throws<LuaScriptException>(() => _lua.SetGlobal("Nothing.here", 1));
+    }
+
+    [Fact]
     public void Globals_set_from_the_host_are_seen_by_chunks()
     {
         _lua.SetGlobal("fromHost", "hello");

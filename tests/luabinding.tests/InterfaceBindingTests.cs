@@ -47,6 +47,31 @@ public sealed class InterfaceBindingTests : IDisposable
     }
 
     [Fact]
+    public void Methods_inherited_through_a_metatable_are_found()
+    {
+        var table = (LuaTable)_lua.DoString("""
+            local Base = {}
+            Base.__index = Base
+            function Base:name() return 'inherited' end
+            return setmetatable({}, Base)
+            """, "chunk")[0]!;
+
+        Assert.Equal("inherited", _lua.Bind<IGame>(table).name());
+    }
+
+    [Fact]
+    public void A_strict_table_that_raises_on_unknown_fields_gives_a_Lua_error_not_a_fault()
+    {
+        var table = (LuaTable)_lua.DoString(
+            "return setmetatable({}, { __index = function(_, key) error('unknown member ' .. key .. ', declare it first', 2) end })",
+            "chunk")[0]!;
+
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Bind<IGame>(table).update(1f));
+
+        Assert.Contains("unknown member update", error.Message);
+    }
+
+    [Fact]
     public void A_function_added_after_binding_is_found_at_call_time()
     {
         var game = _lua.Bind<IGame>(Application);
