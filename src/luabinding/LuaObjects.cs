@@ -20,6 +20,4 @@ internal static class LuaObjects
             return null;
         return LuaState.FromNLua(lua);
     }
-
-    public static bool OwnerLookupAvailable => OwnerField != null;
 }
