@@ -11,15 +11,24 @@ namespace Decklore;
 /// to the waste top. Cards only ever leave the talon, so the talon is the original sequence with a
 /// mask of the cards still in it, and a talon move plays any card reachable by drawing (and
 /// recycling) as one step. With draw 1 and unlimited recycles every talon card is reachable and
-/// the pointer does not matter for winnability, so it is left out of the key.
+/// the pointer does not matter, so it is left out of the key; with draw 3 the waste sizes that
+/// drawing and recycling alone connect share one key.
 ///
-/// Pruning: safe foundation moves are made at once (forced); a run whose base is a king at the
-/// bottom of an otherwise empty column is never moved to another empty column, and of several
-/// empty columns only the first is a target; part of a run is moved only when the card it uncovers
-/// can then go to the foundation or take a card from the talon or a foundation; a card comes back
-/// off a foundation only when a card that could lie on it is within reach. Columns are
-/// interchangeable in the key, so moving between equivalent places, and undoing a move, meet a
-/// known position and stop there.
+/// Moves are tried in a human order: to the foundation, runs that turn a face-down card (deepest
+/// column first), talon cards to a column, runs that empty a column, part of a run, cards back off
+/// a foundation. Pruning, each a dominance argument:
+/// - safe foundation moves are made at once (see <see cref="IsSafe"/>);
+/// - a king at the bottom of an otherwise empty column never moves to another empty column, and
+///   of several empty columns only the first is a target; a run that empties a column is only
+///   moved when a king could move in;
+/// - part of a run moves only when the card it uncovers can then go to the foundation;
+/// - with draw 1, a talon card goes to the foundation only when a column's top card can follow
+///   it, and to a column only to be covered at once by a card in reach;
+/// - a card comes back off a foundation only to be covered at once, and never when it would be
+///   safe to play straight back.
+/// Columns are interchangeable in the key, so moving between equivalent places, and undoing a
+/// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
+/// prune a position wrongly, never produce a false winning line (lines are replayed).
 /// </summary>
 internal sealed class KlondikeSearch
 {
@@ -83,6 +92,11 @@ internal sealed class KlondikeSearch
     readonly int[] talonPos = new int[52];
     readonly int[] topCol = NewTopCol();
     readonly ulong[] colHash = new ulong[7];
+    // Scratch for move generation; each is filled and used up before the search goes deeper.
+    readonly int[] reachBuf = new int[32];
+    readonly int[] tmpBuf = new int[32];
+    readonly int[] seqBuf = new int[32];
+    readonly int[] orderBuf = new int[7];
     ulong colSum;
     int talonCount;
     uint mask;
@@ -233,8 +247,6 @@ internal sealed class KlondikeSearch
         }
         int start = moveTop;
         int count = Generate();
-        if (shuffle != 0 && count > 1)
-            Shuffle(start, count);
         for (int i = 0; i < count; i++)
         {
             int mark = pathLen;
@@ -256,21 +268,6 @@ internal sealed class KlondikeSearch
         return false;
     }
 
-    internal ulong shuffle;
-
-    /// <summary>Mixes up the order of the moves after the first (restarts with another order).</summary>
-    void Shuffle(int start, int count)
-    {
-        for (int i = count - 1; i > 1; i--)
-        {
-            shuffle ^= shuffle << 13;
-            shuffle ^= shuffle >> 7;
-            shuffle ^= shuffle << 17;
-            int j = 1 + (int)(shuffle % (ulong)i);
-            (moveStack[start + i], moveStack[start + j]) = (moveStack[start + j], moveStack[start + i]);
-        }
-    }
-
     bool Descend(int depth)
     {
         ApplyForced();
@@ -281,13 +278,17 @@ internal sealed class KlondikeSearch
     /// A card laid out only to hold another (back off a foundation, or from the draw-1 talon) is
     /// covered at once: the position between is never searched on its own.
     /// </summary>
-    static bool IsHolderMove(int move) => KindOf(move) == F2T;
+    /// <summary>
+    /// Moves that lay a card out only to hold another: back off a foundation, and from the talon
+    /// with draw 1 (where it could wait in the talon for ever).
+    /// </summary>
+    bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1);
 
     bool Cover(int depth, int t)
     {
         int holder = col[t * Stride + len[t] - 1];
         int start = moveTop;
-        Span<int> reach = stackalloc int[32];
+        Span<int> reach = reachBuf;
         int nr = Reachable(reach);
         for (int i = 0; i < nr; i++)
             if (Fits(talon[reach[i]], holder))
@@ -296,9 +297,10 @@ internal sealed class KlondikeSearch
         {
             if (c == t)
                 continue;
+            int b = c * Stride;
             for (int i = down[c]; i < len[c]; i++)
             {
-                if (Fits(col[c * Stride + i], holder))
+                if (Fits(col[b + i], holder) && (i == down[c] || CanFound(col[b + i - 1])))
                     Push(Encode(T2T, c, t, len[c] - i));
             }
         }
@@ -325,8 +327,14 @@ internal sealed class KlondikeSearch
     ulong Key()
     {
         ulong t = (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
-        if (draw != 1)
-            t |= (ulong)(w + 1) << 48;
+        if (draw != 1 && w >= 0)
+        {
+            // Waste sizes 0, 3, 6, ... and a full waste reach each other by drawing and recycling
+            // alone, so they are one position; other sizes stay apart.
+            int p = BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
+            if (p % draw != 0 && p != BitOperations.PopCount(mask))
+                t |= (ulong)(w + 1) << 48;
+        }
         return Mix(colSum ^ Mix(t + 0x632BE59BD9B4E019UL));
     }
 
@@ -359,6 +367,16 @@ internal sealed class KlondikeSearch
     internal static int AOf(int m) => (m >> 3) & 63;
     internal static int BOf(int m) => (m >> 9) & 63;
     internal static int NOf(int m) => (m >> 15) & 63;
+
+    /// <summary>The next card each foundation takes.</summary>
+    ulong NeededMask()
+    {
+        ulong m = 0;
+        for (int s = 0; s < 4; s++)
+            if (found[s] < 13)
+                m |= 1UL << (s * 13 + found[s]);
+        return m;
+    }
 
     bool CanFound(int card) => found[suitOf[card]] == rankOf[card] - 1;
 
@@ -398,9 +416,10 @@ internal sealed class KlondikeSearch
         while (again)
         {
             again = false;
+            ulong needed = NeededMask();
             for (int c = 0; c < 7; c++)
             {
-                if (len[c] > down[c] && IsSafe(col[c * Stride + len[c] - 1]))
+                if (len[c] > down[c] && ((needed >> col[c * Stride + len[c] - 1]) & 1) != 0 && IsSafe(col[c * Stride + len[c] - 1]))
                 {
                     Apply(Encode(T2F, c, 0, 1), true);
                     again = true;
@@ -454,7 +473,7 @@ internal sealed class KlondikeSearch
             if (first > 0 && first < n)
             {
                 // Rotate so the order is w, w+1, ..., then round to the start.
-                Span<int> tmp = stackalloc int[32];
+                Span<int> tmp = tmpBuf;
                 outIdx[..n].CopyTo(tmp);
                 int k = 0;
                 for (int i = first; i < n; i++)
@@ -464,7 +483,7 @@ internal sealed class KlondikeSearch
             }
             return n;
         }
-        Span<int> seq = stackalloc int[32];
+        Span<int> seq = seqBuf;
         int len2 = 0, p = 0;
         uint mm = mask;
         while (mm != 0)
@@ -508,18 +527,22 @@ internal sealed class KlondikeSearch
     int Generate()
     {
         int start = moveTop;
-        Span<int> reach = stackalloc int[32];
+        Span<int> reach = reachBuf;
         int nr = Reachable(reach);
         ulong reachMask = 0;
         for (int i = 0; i < nr; i++)
             reachMask |= 1UL << talon[reach[i]];
         ulong upMask = 0;
+        ulong needed = NeededMask();
         int firstEmpty = -1;
         for (int c = 0; c < 7; c++)
         {
             int b = c * Stride;
-            for (int i = down[c]; i < len[c]; i++)
-                upMask |= 1UL << col[b + i];
+            if (len[c] > 0)
+                upMask |= 1UL << col[b + down[c]];
+            for (int i = down[c] + 1; i < len[c]; i++)
+                if (((needed >> col[b + i - 1]) & 1) != 0)
+                    upMask |= 1UL << col[b + i];
             if (len[c] == 0)
             {
                 if (firstEmpty < 0)
@@ -530,7 +553,8 @@ internal sealed class KlondikeSearch
                 topCol[col[b + len[c] - 1]] = c;
             }
         }
-        // Cards that could be moved onto another card now: talon cards in reach, face-up cards.
+        // Cards that could usefully be moved onto another card now: talon cards in reach, the base
+        // of each column's face-up run, and cards whose move uncovers a card for the foundation.
         ulong accessible = reachMask | upMask;
 
         // 1. To the foundation. A draw-1 talon card can go up at any time, so it goes up only
@@ -543,7 +567,7 @@ internal sealed class KlondikeSearch
                 Push(Encode(W2F, reach[i], 0, 1));
 
         // 2. Whole face-up runs that turn a card, the deepest columns first.
-        Span<int> order = stackalloc int[7];
+        Span<int> order = orderBuf;
         int no = 0;
         for (int c = 0; c < 7; c++)
         {
@@ -606,7 +630,7 @@ internal sealed class KlondikeSearch
         {
             int b = c * Stride;
             for (int k = down[c] + 1; k < len[c]; k++)
-                if (CanFound(col[b + k - 1]))
+                if (((needed >> col[b + k - 1]) & 1) != 0)
                     PushRunTargets(c, col[b + k], len[c] - k, -1);
         }
 

@@ -10,8 +10,6 @@ public sealed class KlondikeSolver
 {
     readonly KlondikeSearch search = new();
 
-    internal KlondikeSearch Search => search;
-
     public SolveResult Solve(KlondikePosition position, SolverOptions options)
     {
         ArgumentNullException.ThrowIfNull(position);

@@ -1,0 +1,232 @@
+using Decklore;
+
+namespace Decklore.Tests.Solver;
+
+public class SolverTests
+{
+    static readonly SolverOptions Draw1 = new() { DrawCount = 1, NodeLimit = 2_000_000 };
+    static readonly SolverOptions Draw3 = new() { DrawCount = 3, NodeLimit = 2_000_000 };
+
+    static int Card(int suit, int rank) => suit * 13 + rank - 1;
+
+    /// <summary>
+    /// Every card comes out in rank order, clubs-diamonds-hearts-spades within a rank: the first 24
+    /// in the stock, the rest in columns that run from the latest card at the bottom to the
+    /// earliest on top. Each card is safe when it is wanted, so the game is won by forced moves.
+    /// </summary>
+    internal static int[] ForcedOnlyDeal()
+    {
+        var order = new int[52];
+        for (int i = 0; i < 52; i++)
+            order[i] = Card(i % 4, i / 4 + 1);
+        var deal = new int[52];
+        for (int n = 0; n < 24; n++)
+            deal[DealLayout.StockIndex(n)] = order[n];
+        int next = 51;
+        for (int c = 6; c >= 0; c--)
+        {
+            var indices = DealLayout.ColumnIndices(c);
+            for (int row = 0; row < indices.Count; row++)
+                deal[indices[row]] = order[next--];
+        }
+        return deal;
+    }
+
+    /// <summary>
+    /// Tops 2♣ 2♠ 2♦ 2♥ 7♣ 7♠ 7♦; every ace and six face down; the stock holds 7♥ and eights to
+    /// kings. Nothing fits anywhere and no column can empty: no move at all.
+    /// </summary>
+    internal static int[] BlockedDeal()
+    {
+        int[] tops = [Card(0, 2), Card(3, 2), Card(1, 2), Card(2, 2), Card(0, 7), Card(3, 7), Card(1, 7)];
+        var hidden = new List<int>();
+        for (int s = 0; s < 4; s++)
+            hidden.AddRange([Card(s, 1), Card(s, 6), Card(s, 3), Card(s, 4), Card(s, 5)]);
+        hidden.Add(Card(0, 8));
+        var stock = Enumerable.Range(0, 52).Where(c => !tops.Contains(c) && !hidden.Contains(c)).ToList();
+        Assert.Equal(21, hidden.Count);
+        Assert.Equal(24, stock.Count);
+        var deal = new int[52];
+        int h = 0;
+        for (int c = 0; c < 7; c++)
+        {
+            var indices = DealLayout.ColumnIndices(c);
+            for (int row = 0; row < indices.Count - 1; row++)
+                deal[indices[row]] = hidden[h++];
+            deal[indices[^1]] = tops[c];
+        }
+        for (int n = 0; n < 24; n++)
+            deal[DealLayout.StockIndex(n)] = stock[n];
+        return deal;
+    }
+
+    public static TheoryData<string, int, SolverVerdict> KnownDeals => new()
+    {
+        { "forced", 1, SolverVerdict.Winnable },
+        { "forced", 3, SolverVerdict.Winnable },
+        { "blocked", 1, SolverVerdict.Unwinnable },
+        { "blocked", 3, SolverVerdict.Unwinnable },
+        // Random deals; the unwinnable verdicts are pinned from exhaustive searches.
+        { "random 1", 1, SolverVerdict.Winnable },
+        { "random 1", 3, SolverVerdict.Winnable },
+        { "random 2", 1, SolverVerdict.Winnable },
+        { "random 3", 3, SolverVerdict.Winnable },
+        { "random 34", 1, SolverVerdict.Winnable },
+        { "random 34", 3, SolverVerdict.Unwinnable },
+        { "random 54", 1, SolverVerdict.Unwinnable },
+        { "random 54", 3, SolverVerdict.Unwinnable },
+        { "random 59", 1, SolverVerdict.Unwinnable },
+    };
+
+    static int[] DealNamed(string name) => name switch
+    {
+        "forced" => ForcedOnlyDeal(),
+        "blocked" => BlockedDeal(),
+        _ => SolverCard.FromPile(RandomPile.Decode(double.Parse(name["random ".Length..]))),
+    };
+
+    [Theory]
+    [MemberData(nameof(KnownDeals))]
+    public void Deal_gets_its_known_verdict_and_every_winning_line_replays_to_a_won_game(string name, int draw, SolverVerdict expected)
+    {
+        var deal = DealNamed(name);
+        var result = new KlondikeSolver().SolveDeal(deal, draw == 1 ? Draw1 : Draw3);
+
+        Assert.Equal(expected, result.Verdict);
+        if (expected != SolverVerdict.Winnable)
+        {
+            Assert.Empty(result.Moves);
+            return;
+        }
+        var checker = MoveChecker.Deal(deal, draw);
+        Assert.Null(checker.Replay(result.Moves));
+        Assert.True(checker.IsWon, "the line ends before every card is on a foundation");
+    }
+
+    [Fact]
+    public void Forced_only_deal_needs_no_choice()
+    {
+        var result = new KlondikeSolver().SolveDeal(ForcedOnlyDeal(), Draw1);
+
+        Assert.Equal(SolverVerdict.Winnable, result.Verdict);
+        Assert.Equal(52, result.ForcedMoves);
+        Assert.Equal(0, result.DecisionPoints);
+        Assert.Equal(52, result.Moves.Count(m => m.Kind is SolverMoveKind.TableauToFoundation or SolverMoveKind.WasteToFoundation));
+    }
+
+    [Fact]
+    public void Blocked_deal_really_has_no_move()
+    {
+        Assert.False(MoveChecker.Deal(BlockedDeal(), 1).AnyMovePossible());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Position_in_play_is_solved_from_where_it_stands(int draw)
+    {
+        var deal = SolverCard.FromPile(RandomPile.Decode(1));
+        var options = draw == 1 ? Draw1 : Draw3;
+        var solver = new KlondikeSolver();
+        var first = solver.SolveDeal(deal, options);
+        Assert.Equal(SolverVerdict.Winnable, first.Verdict);
+
+        // Play part of the line, including some draws, then ask again from there.
+        var checker = MoveChecker.Deal(deal, draw);
+        Assert.Null(checker.Replay(first.Moves.Take(first.Moves.Count / 3)));
+        var inPlay = checker.ToPosition();
+        Assert.True(inPlay.Waste.Count > 0 || inPlay.Foundation.Sum() > 0);
+
+        var again = solver.Solve(inPlay, options);
+
+        Assert.Equal(SolverVerdict.Winnable, again.Verdict);
+        Assert.Null(checker.Replay(again.Moves));
+        Assert.True(checker.IsWon);
+    }
+
+    /// <summary>
+    /// 4♥ covers the last face-down card, A♥, and both black fives are on their foundations: the
+    /// only way on is to take 5♣ or 5♠ back down onto 6♦ and move 4♥ onto it.
+    /// </summary>
+    internal static KlondikePosition NeedsCardBackOffFoundation()
+    {
+        var p = new KlondikePosition();
+        p.Foundation[0] = 5; // clubs A-5
+        p.Foundation[1] = 3; // diamonds A-3
+        p.Foundation[3] = 5; // spades A-5
+        p.FaceDown[0].Add(Card(2, 1));
+        p.FaceUp[0].Add(Card(2, 4));
+        p.FaceUp[1].Add(Card(1, 6));
+        p.FaceUp[2].AddRange([Card(0, 13), Card(1, 12), Card(0, 11), Card(1, 10), Card(0, 9), Card(1, 8)]);
+        p.FaceUp[3].AddRange([Card(3, 13), Card(2, 12), Card(3, 11), Card(2, 10), Card(3, 9), Card(2, 8)]);
+        var placed = new HashSet<int>(p.FaceDown[0].Concat(p.FaceUp.SelectMany(u => u)));
+        for (int s = 0; s < 4; s++)
+            for (int r = 1; r <= p.Foundation[s]; r++)
+                placed.Add(Card(s, r));
+        p.Stock.AddRange(Enumerable.Range(0, 52).Where(c => !placed.Contains(c)));
+        p.Validate();
+        return p;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Card_comes_back_off_a_foundation_when_the_win_needs_it(int draw)
+    {
+        var start = NeedsCardBackOffFoundation();
+        var result = new KlondikeSolver().Solve(start, draw == 1 ? Draw1 : Draw3);
+
+        Assert.Equal(SolverVerdict.Winnable, result.Verdict);
+        Assert.Contains(result.Moves, m => m.Kind == SolverMoveKind.FoundationToTableau);
+        var checker = MoveChecker.From(start, draw);
+        Assert.Null(checker.Replay(result.Moves));
+        Assert.True(checker.IsWon);
+    }
+
+    [Fact]
+    public void Budget_that_runs_out_answers_unknown()
+    {
+        var deal = RandomPile.Decode(2); // needs thousands of positions either way
+        var solver = new KlondikeSolver();
+
+        var byNodes = solver.SolveDeal(deal, new SolverOptions { DrawCount = 1, NodeLimit = 50 });
+        var byTime = solver.SolveDeal(deal, new SolverOptions { DrawCount = 3, TimeLimit = TimeSpan.Zero });
+
+        Assert.Equal(SolverVerdict.Unknown, byNodes.Verdict);
+        Assert.Empty(byNodes.Moves);
+        Assert.False(byNodes.IsDecided);
+        Assert.Equal(SolverVerdict.Unknown, byTime.Verdict);
+    }
+
+    [Fact]
+    public void Pile_and_card_numbers_give_the_same_answer()
+    {
+        var pile = RandomPile.Decode(3);
+        var solver = new KlondikeSolver();
+
+        var fromPile = solver.SolveDeal(pile, Draw1);
+        var fromCards = solver.SolveDeal(SolverCard.FromPile(pile), Draw1);
+
+        Assert.Equal(fromCards.Moves, fromPile.Moves);
+        Assert.Equal(AsciiPile.Encode(pile), SolverCard.ToLetters(SolverCard.FromPile(pile)));
+    }
+
+    [Fact]
+    public void Bad_input_is_refused_with_the_rule_it_breaks()
+    {
+        var solver = new KlondikeSolver();
+        var deal = SolverCard.FromPile(RandomPile.Decode(1));
+        var twice = (int[])deal.Clone();
+        twice[5] = twice[6];
+        var badColumn = KlondikePosition.FromDeal(deal);
+        badColumn.FaceUp[6].Add(badColumn.FaceUp[6][0]);
+        badColumn.FaceUp[6].RemoveAt(0);
+        (badColumn.FaceUp[5], badColumn.FaceUp[6]) = (badColumn.FaceUp[6], badColumn.FaceUp[5]);
+        badColumn.FaceUp[0].Add(badColumn.Stock[0]);
+        badColumn.Stock.RemoveAt(0);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => solver.SolveDeal(deal, new SolverOptions { DrawCount = 2 }));
+        Assert.Contains("twice", Assert.Throws<ArgumentException>(() => solver.SolveDeal(twice, Draw1)).Message);
+        Assert.Contains("alternating", Assert.Throws<ArgumentException>(() => solver.Solve(badColumn, Draw1)).Message);
+    }
+}
