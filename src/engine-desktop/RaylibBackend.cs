@@ -1,0 +1,206 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window through raylib: opens at the design size scaled down to fit the monitor,
+/// resizable; draws the frame's render list; feeds mouse, wheel and keys (Escape is the back
+/// key and never closes the window); plays audio; reports focus; clipboard, links and
+/// screenshots. Construct it once; a second window in the same process is refused.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private static bool windowOpen;
+
+    private readonly RaylibRenderer renderer = new();
+    private readonly IAudioBackend audio;
+    private readonly RaylibAudio? device;
+    private RenderList? lastList;
+    private bool drawing;
+    private bool everFocused;
+    private bool disposed;
+
+    public RaylibBackend(DesktopWindowOptions? options = null)
+    {
+        Options = options ?? new DesktopWindowOptions();
+        if (windowOpen) throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new WindowUnavailableException("No display to open the window on: DISPLAY is not set. Run under a desktop session or a virtual screen (xvfb-run), or use --headless.");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.DesignWidth, Options.DesignHeight, Options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be created (no display or no OpenGL 3.3 driver). Check DISPLAY and the graphics drivers, or use --headless.");
+        windowOpen = true;
+
+        // ESC is the game's back key; closing is the window's close button only.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        FitToMonitor();
+
+        if (Options.Audio) device = RaylibAudio.TryOpen();
+        if (Options.Audio && device is null) Logger.Warning("No audio device could be opened; the game runs without sound.");
+        audio = (IAudioBackend?)device ?? new SilentAudio();
+    }
+
+    public DesktopWindowOptions Options { get; }
+
+    public string Name => "desktop";
+
+    public bool IsHeadless => false;
+
+    public int ScreenWidth => Math.Max(1, Raylib.GetScreenWidth());
+
+    public int ScreenHeight => Math.Max(1, Raylib.GetScreenHeight());
+
+    public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
+
+    public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
+
+    /// <summary>
+    /// Focus as the window manager reports it; a window that was never given focus (a virtual
+    /// screen without a window manager) counts as focused, so automated runs are not paused.
+    /// </summary>
+    public bool HasFocus
+    {
+        get
+        {
+            var focused = Raylib.IsWindowFocused();
+            if (focused) everFocused = true;
+            return focused || !everFocused;
+        }
+    }
+
+    public IAudioBackend Audio => audio;
+
+    /// <summary>Draw calls and texture uploads of the last frame, for the benchmark.</summary>
+    public int LastDrawCalls => renderer.DrawCalls;
+
+    public int TextureUploads => renderer.Textures.Uploads;
+
+    public int CachedTextures => renderer.Textures.Count;
+
+    public bool BeginFrame()
+    {
+        device?.Update();
+        return !Raylib.WindowShouldClose();
+    }
+
+    public void PollInput(InputState state) => RaylibInput.Poll(state, ScreenHeight);
+
+    public void Render(RenderList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+        }
+        lastList = list;
+        renderer.Draw(list, ScreenHeight);
+    }
+
+    /// <summary>Presents the frame: flushes, swaps (waiting for the target frame rate) and pumps window events.</summary>
+    public void EndFrame()
+    {
+        if (!drawing) Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    /// <summary>Sends the batched triangles to the GPU without presenting (lets the benchmark time the work apart from the swap).</summary>
+    public void Flush() => Rlgl.DrawRenderBatchActive();
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Resolution must be positive, but is {width} x {height}.");
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (!fullScreen) Raylib.SetWindowSize(width, height);
+    }
+
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? string.Empty;
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? string.Empty);
+
+    public void OpenUrl(string url) => UrlLauncher.Open(url);
+
+    /// <summary>
+    /// Saves the last frame as a PNG. The frame is drawn again into the back buffer and read from
+    /// there (after a swap the back buffer's content is undefined), then written bottom row last.
+    /// </summary>
+    public bool TakeScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (lastList is null) return false;
+        var picture = CaptureLastFrame();
+        return ScreenshotWriter.Write(picture, path);
+    }
+
+    /// <summary>The last frame as an engine texture (row 0 = bottom), read back from the GPU.</summary>
+    public Graphics.Texture2D CaptureLastFrame()
+    {
+        if (lastList is null) throw new InvalidOperationException("No frame has been drawn yet; step the loop at least once before capturing.");
+        var height = ScreenHeight;
+        if (!drawing) Raylib.BeginDrawing();
+        renderer.Draw(lastList, height);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return FromTopDownImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        device?.Dispose();
+        renderer.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = WindowFit.Fit(Options.DesignWidth, Options.DesignHeight, mw, mh, Options.MaxMonitorFraction);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        }
+    }
+
+    private static unsafe Graphics.Texture2D FromTopDownImage(Image image)
+    {
+        // raylib reads the screen as opaque RGBA, top row first.
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null)
+            throw new InvalidOperationException($"The screen was read in an unexpected format ({image.Format}).");
+        var w = image.Width;
+        var h = image.Height;
+        var rgba = new byte[w * h * 4];
+        var src = new ReadOnlySpan<byte>(image.Data, rgba.Length);
+        var row = w * 4;
+        for (var y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+        var texture = new Graphics.Texture2D(w, h);
+        texture.Reinitialize(w, h, rgba);
+        return texture;
+    }
+}

@@ -1,0 +1,106 @@
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Turns a <see cref="RenderList"/> into rlgl triangles. Engine positions count from the
+/// bottom-left and raylib's from the top-left, so y is flipped here; texture rows are uploaded
+/// bottom row first, which makes the engine's v-up coordinates the GL ones unchanged.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    // Vertices per rlgl submission; well inside the default batch, and a multiple of three.
+    private const int ChunkVertices = 3 * 1024;
+
+    private readonly TextureCache textures = new();
+    private int frame;
+
+    public TextureCache Textures => textures;
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Clears and draws the list into the current framebuffer of the given height.</summary>
+    public void Draw(RenderList list, int screenHeight)
+    {
+        frame++;
+        DrawCalls = 0;
+        Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        Rect? clip = null;
+        var clipping = false;
+        foreach (var command in list.Commands)
+        {
+            if (command.Clip != clip)
+            {
+                clip = command.Clip;
+                if (clip is { } c)
+                {
+                    // BeginScissorMode flushes the batch and takes a top-left rectangle.
+                    var x0 = (int)MathF.Round(c.XMin);
+                    var x1 = (int)MathF.Round(c.XMax);
+                    var y0 = (int)MathF.Round(c.YMin);
+                    var y1 = (int)MathF.Round(c.YMax);
+                    Raylib.BeginScissorMode(x0, screenHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    clipping = true;
+                }
+                else if (clipping)
+                {
+                    Raylib.EndScissorMode();
+                    clipping = false;
+                }
+            }
+            DrawCommand(command, screenHeight);
+        }
+        if (clipping) Raylib.EndScissorMode();
+        if (frame % 60 == 0) textures.Sweep(frame);
+    }
+
+    private void DrawCommand(Rendering.DrawCommand command, int screenHeight)
+    {
+        var vertices = command.Vertices;
+        var indices = command.Indices;
+        if (indices.Length < 3) return;
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)vertices.Length)
+                throw new ArgumentException($"A draw command from '{command.Source}' indexes vertex {index} but has only {vertices.Length}.", nameof(command));
+        }
+        var id = command.Texture is { IsDestroyed: false } t ? textures.Get(t, frame) : Rlgl.GetTextureIdDefault();
+        float height = screenHeight;
+        var count = indices.Length - indices.Length % 3;
+        for (var start = 0; start < count; start += ChunkVertices)
+        {
+            var end = Math.Min(count, start + ChunkVertices);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            var last = new Color32(0, 0, 0, 0);
+            var first = true;
+            for (var i = start; i < end; i++)
+            {
+                ref readonly var v = ref vertices[indices[i]];
+                if (first || v.Color != last)
+                {
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    last = v.Color;
+                    first = false;
+                }
+                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+    }
+
+    public void Dispose() => textures.Dispose();
+
+    private static Raylib_cs.Color ToRaylib(Core.Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.R, b.G, b.B, b.A);
+    }
+}
