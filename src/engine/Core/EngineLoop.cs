@@ -109,6 +109,7 @@ public static class EngineLoop
         UI.CanvasUpdateRegistry.Clear();
         Rendering.WorldRenderer.Clear();
         UI.EventSystem.ClearCurrent();
+        Assets.AssetBundle.Clear();
         SceneManager.Clear();
         Time.Reset();
         Input.Reset();

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Engine.Core;
+using Engine.Graphics;
+
+namespace Engine.Assets;
+
+/// <summary>Turns one index entry of a bundle into an engine object; may run off the main thread.</summary>
+public delegate EngineObject? AssetDecoder(AssetDecodeContext context);
+
+/// <summary>What a decoder gets: the entry, its bytes, and the bundle's shared textures.</summary>
+public sealed class AssetDecodeContext
+{
+    private readonly Func<string, byte[]> readEntry;
+    private readonly Func<string, Texture2D> textureAt;
+
+    internal AssetDecodeContext(string bundleName, BundleAssetEntry entry, Func<string, byte[]> readEntry, Func<string, Texture2D> textureAt)
+    {
+        BundleName = bundleName;
+        Entry = entry;
+        this.readEntry = readEntry;
+        this.textureAt = textureAt;
+    }
+
+    public string BundleName { get; }
+
+    public BundleAssetEntry Entry { get; }
+
+    /// <summary>The bytes of the entry's zip entry.</summary>
+    public byte[] ReadBytes() => readEntry(Entry.Path);
+
+    /// <summary>The texture decoded from a PNG entry of the bundle; one texture per entry, shared by the sprites on it.</summary>
+    public Texture2D TextureAt(string entryPath) => textureAt(entryPath);
+}
+
+/// <summary>
+/// The decoders of the asset kinds, by the kind name of the index. Text, bytes, textures,
+/// sprites and prefabs are built in; other kinds (audio, fonts) are registered by the
+/// subsystems that own their classes. Decoders must be safe to run off the main thread.
+/// </summary>
+public static class AssetDecoders
+{
+    private static readonly ConcurrentDictionary<string, AssetDecoder> decoders = new(StringComparer.OrdinalIgnoreCase);
+
+    static AssetDecoders()
+    {
+        decoders[AssetKind.Text] = static c => new TextAsset(c.Entry.Name, c.ReadBytes());
+        decoders[AssetKind.Bytes] = static c => new TextAsset(c.Entry.Name, c.ReadBytes());
+        decoders[AssetKind.Texture] = static c => c.TextureAt(c.Entry.Path);
+        decoders[AssetKind.Sprite] = DecodeSprite;
+        decoders[AssetKind.Prefab] = static c => PrefabAsset.Parse(c.Entry.Name, System.Text.Encoding.UTF8.GetString(c.ReadBytes()));
+    }
+
+    public static void Register(string kind, AssetDecoder decoder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(kind);
+        ArgumentNullException.ThrowIfNull(decoder);
+        decoders[kind] = decoder;
+    }
+
+    public static bool IsKnown(string kind) => decoders.ContainsKey(kind);
+
+    internal static AssetDecoder? Find(string kind) => decoders.TryGetValue(kind, out var d) ? d : null;
+
+    /// <summary>
+    /// Decodes PNG bytes into a texture (row 0 = bottom row). Kept to this one method so that the
+    /// engine's image conversion can take it over in one place.
+    /// </summary>
+    public static Texture2D DecodePng(byte[] png, string name)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"'{name}' is not a readable PNG image: {ex.Message}", ex);
+        }
+        var w = image.Width;
+        var h = image.Height;
+        var rgba = new byte[w * h * 4];
+        var row = w * 4;
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(image.Data, y * row, rgba, (h - 1 - y) * row, row);
+        var texture = new Texture2D(w, h) { Name = name };
+        texture.Reinitialize(w, h, rgba);
+        texture.Apply();
+        return texture;
+    }
+
+    private static Sprite DecodeSprite(AssetDecodeContext c)
+    {
+        var e = c.Entry;
+        var texture = c.TextureAt(e.Path);
+        var rect = e.Rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);
+        var pivot = e.Pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+        var border = e.Border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+        var sprite = Sprite.Create(texture, rect, pivot, e.PixelsPerUnit ?? 100f, border);
+        sprite.Name = e.Name;
+        return sprite;
+    }
+}
