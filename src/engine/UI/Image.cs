@@ -20,6 +20,7 @@ public enum ImageType
 public class Image : Graphic, ILayoutElement
 {
     private Sprite? sprite;
+    private Sprite? overrideSprite;
     private ImageType type;
     private bool preserveAspect;
     private bool fillCenter = true;
@@ -39,6 +40,20 @@ public class Image : Graphic, ILayoutElement
             SetAllDirty();
         }
     }
+
+    /// <summary>Drawn instead of <see cref="Sprite"/> while set (sprite-swap transitions use it).</summary>
+    public Sprite? OverrideSprite
+    {
+        get => overrideSprite;
+        set
+        {
+            if (overrideSprite == value) return;
+            overrideSprite = value;
+            SetAllDirty();
+        }
+    }
+
+    private Sprite? ActiveSprite => overrideSprite is { IsDestroyed: false } ? overrideSprite : sprite;
 
     public ImageType Type
     {
@@ -117,7 +132,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    public override Texture2D? MainTexture => sprite?.Texture;
+    public override Texture2D? MainTexture => ActiveSprite?.Texture;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit
@@ -125,19 +140,19 @@ public class Image : Graphic, ILayoutElement
         get
         {
             var reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
-            return sprite is null ? 1f : sprite.PixelsPerUnit / reference * pixelsPerUnitMultiplier;
+            return ActiveSprite is null ? 1f : ActiveSprite.PixelsPerUnit / reference * pixelsPerUnitMultiplier;
         }
     }
 
     public float MinWidth => 0;
 
-    public float PreferredWidth => sprite is null ? 0 : sprite.Rect.Width / PixelsPerUnit;
+    public float PreferredWidth => ActiveSprite is null ? 0 : ActiveSprite.Rect.Width / PixelsPerUnit;
 
     public float FlexibleWidth => -1;
 
     public float MinHeight => 0;
 
-    public float PreferredHeight => sprite is null ? 0 : sprite.Rect.Height / PixelsPerUnit;
+    public float PreferredHeight => ActiveSprite is null ? 0 : ActiveSprite.Rect.Height / PixelsPerUnit;
 
     public float FlexibleHeight => -1;
 
@@ -153,7 +168,7 @@ public class Image : Graphic, ILayoutElement
 
     public override void SetNativeSize()
     {
-        if (sprite is null || RectTransform is not { } rt) return;
+        if (ActiveSprite is null || RectTransform is not { } rt) return;
         rt.AnchorMax = rt.AnchorMin;
         rt.SizeDelta = new Vector2(PreferredWidth, PreferredHeight);
         SetAllDirty();
@@ -164,11 +179,11 @@ public class Image : Graphic, ILayoutElement
         vh.Clear();
         var r = GetPixelAdjustedRect();
         if (r.Width <= 0 || r.Height <= 0) return;
-        var uv = sprite?.UV ?? new Rect(0, 0, 1, 1);
+        var uv = ActiveSprite?.UV ?? new Rect(0, 0, 1, 1);
         Color32 c = Color;
         switch (type)
         {
-            case ImageType.Sliced when sprite is { HasBorder: true }:
+            case ImageType.Sliced when ActiveSprite is { HasBorder: true }:
                 AddSliced(vh, r, uv, c);
                 break;
             case ImageType.Filled:
@@ -183,8 +198,8 @@ public class Image : Graphic, ILayoutElement
 
     private Rect AspectRect(Rect r)
     {
-        if (!preserveAspect || sprite is null) return r;
-        var spriteRatio = sprite.Rect.Width / sprite.Rect.Height;
+        if (!preserveAspect || ActiveSprite is null) return r;
+        var spriteRatio = ActiveSprite.Rect.Width / ActiveSprite.Rect.Height;
         var rectRatio = r.Width / r.Height;
         if (spriteRatio > rectRatio)
         {
@@ -213,7 +228,7 @@ public class Image : Graphic, ILayoutElement
 
     private void AddSliced(VertexHelper vh, Rect r, Rect uv, Color32 c)
     {
-        var s = sprite!;
+        var s = ActiveSprite!;
         var ppu = PixelsPerUnit;
         var border = s.Border / ppu;
         // A rectangle smaller than its borders shrinks them in proportion.
