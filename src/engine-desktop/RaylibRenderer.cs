@@ -74,8 +74,9 @@ internal sealed class RaylibRenderer : IDisposable
         {
             var end = Math.Min(count, start + ChunkVertices);
             Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.SetTexture(id);
+            // Begin resets the batch's texture when the draw mode changes, so the texture comes after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             var last = new Color32(0, 0, 0, 0);
             var first = true;
             for (var i = start; i < end; i++)

@@ -1,1 +1,6 @@
-Console.WriteLine("placeholder");
+namespace Klondike.Game;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameRun.Execute(args, DemoScene.Load);
+}
