@@ -89,6 +89,45 @@ public class JitRandomTests
         }
     }
 
+    [SkippableFact]
+    public void Thousands_of_seeds_agree_with_an_installed_luajit()
+    {
+        string script = Path.Combine(AppContext.BaseDirectory, "Fixtures", "luajit_many.lua");
+        string? output = RunLuaJit(script, "3000");
+        Skip.If(output is null, "luajit is not installed (Debian: apt-get install luajit)");
+        int rows = 0;
+        foreach (string line in output!.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] c = line.Split('\t');
+            double seed = double.Parse(c[0], CultureInfo.InvariantCulture);
+            Assert.True(c[1] == DealText(RandomPile.Decode(seed)), $"deal of seed {c[0]}");
+            var r = new JitRandom();
+            r.randomseed(seed);
+            for (int i = 0; i < 52; i++)
+                r.random(52 - i);
+            for (int i = 2; i <= 4; i++)
+                Assert.Equal(double.Parse(c[i], CultureInfo.InvariantCulture), r.random());
+            rows++;
+        }
+        Assert.Equal(3000, rows);
+    }
+
+    private static string? RunLuaJit(string script, string arg)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("luajit", [script, arg]) { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? text : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
     [Fact]
     public void Deals_one_and_two_are_pinned()
     {
