@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Core;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Typed key-value settings (int, float, string) kept in memory and written whole to one file
+/// in the persistent data folder by <see cref="Save"/>. A save writes a temporary file and
+/// moves it over the old one, so an interrupted save leaves the previous file intact. A file
+/// that cannot be read is kept aside under a ".corrupt-..." name and the game starts empty.
+/// A key holds one type at a time; reading it as another type answers the default.
+/// </summary>
+public static class Preferences
+{
+    public const string DefaultFileName = "preferences.json";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
+    private static string? configuredPath;
+    private static string? loadedPath;
+    private static bool dirty;
+    private static bool saveBlocked;
+
+    /// <summary>Runs after the temporary file is written and before it replaces the file; tests use it to interrupt a save.</summary>
+    internal static Action<string>? BeforeCommit;
+
+    /// <summary>
+    /// The preferences file. By default "preferences.json" in <see cref="StorageRoots.PersistentDataPath"/>,
+    /// followed when that folder changes; set a path to pin it (null returns to the default).
+    /// </summary>
+    public static string FilePath
+    {
+        get
+        {
+            lock (Gate) return ResolvePath();
+        }
+        set
+        {
+            lock (Gate)
+            {
+                configuredPath = value is null ? null : Path.GetFullPath(value);
+                EnsureLoaded();
+            }
+        }
+    }
+
+    /// <summary>Whether there are changes not yet written by <see cref="Save"/>.</summary>
+    public static bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (Gate) return dirty;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new PreferenceValue(PreferenceKind.Int, value, 0f, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new PreferenceValue(PreferenceKind.Float, 0, value, null));
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new PreferenceValue(PreferenceKind.String, 0, 0f, value));
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PreferenceKind.Int, out var v) ? v.Int : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PreferenceKind.Float, out var v) ? v.Float : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PreferenceKind.String, out var v) ? v.String! : defaultValue;
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return values.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (values.Remove(key)) dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (values.Count == 0) return;
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes every key to the file: a temporary file first, then one move over the old file.
+    /// On an I/O failure the error is logged, the old file stays and the changes stay unsaved.
+    /// </summary>
+    public static bool Save()
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return SaveTo(loadedPath!);
+        }
+    }
+
+    private static bool SaveTo(string path)
+    {
+        if (saveBlocked)
+        {
+            Logger.Error($"Preferences were not saved: '{path}' is unreadable and could not be moved aside; move or delete it, then save again.");
+            return false;
+        }
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(PreferencesFile.Write(values));
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeCommit?.Invoke(temp);
+            File.Move(temp, path, overwrite: true);
+            dirty = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error($"Preferences could not be saved to '{path}': {ex.Message}. The previous file is unchanged.");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>Drops unsaved changes and reads the file again.</summary>
+    public static void Reload()
+    {
+        lock (Gate)
+        {
+            loadedPath = null;
+            EnsureLoaded();
+        }
+    }
+
+    /// <summary>Forgets the loaded values and any pinned path; the next use reads the default file.</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            configuredPath = null;
+            loadedPath = null;
+            values.Clear();
+            dirty = false;
+            saveBlocked = false;
+        }
+    }
+
+    private static void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            values[key] = value;
+            dirty = true;
+        }
+    }
+
+    private static bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private static string ResolvePath() => configuredPath ?? Path.Combine(StorageRoots.PersistentDataPath, DefaultFileName);
+
+    private static void EnsureLoaded()
+    {
+        var path = ResolvePath();
+        if (path == loadedPath) return;
+        if (dirty && loadedPath is not null)
+        {
+            // The data folder moved under us: keep what was set for the old file.
+            Logger.Warning($"Preferences move from '{loadedPath}' to '{path}'; unsaved changes are saved to the old file first.");
+            SaveTo(loadedPath);
+        }
+        values.Clear();
+        dirty = false;
+        saveBlocked = false;
+        loadedPath = path;
+        Load(path);
+    }
+
+    private static void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error($"Preferences file '{path}' could not be read: {ex.Message}. Starting with empty preferences; saving is disabled so the file is not overwritten.");
+            saveBlocked = true;
+            return;
+        }
+        try
+        {
+            PreferencesFile.Read(bytes, values);
+        }
+        catch (FormatException ex)
+        {
+            values.Clear();
+            KeepCorruptFile(path, ex.Message);
+        }
+    }
+
+    private static void KeepCorruptFile(string path, string reason)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Logger.Error($"Preferences file '{path}' is corrupt ({reason}); it was kept as '{aside}' and the game starts with empty preferences.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveBlocked = true;
+            Logger.Error($"Preferences file '{path}' is corrupt ({reason}) and could not be moved aside ({ex.Message}); starting with empty preferences, and saving is disabled so the file is not overwritten.");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}
