@@ -74,7 +74,10 @@ internal sealed class RaylibRenderer : IDisposable
         {
             var end = Math.Min(count, start + ChunkVertices);
             Rlgl.CheckRenderBatchLimit(end - start);
-            // Begin resets the batch's texture when the draw mode changes, so the texture comes after it.
+            // rlgl quirks: a texture change opens a new draw call that keeps the default (quad) mode,
+            // and Begin with another mode resets the draw's texture. Texture, mode, texture again
+            // leaves one triangle-mode draw call with this texture.
+            Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(id);
             var last = new Color32(0, 0, 0, 0);

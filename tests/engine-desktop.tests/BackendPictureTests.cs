@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Rendering;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>The window draws a render list as the software rasterizer does: orientation, textures, blending, clips.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class BackendPictureTests(VirtualDisplay display)
+{
+    private static Vector2[] Box(float x0, float y0, float x1, float y1) =>
+        [new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0)];
+
+    private static RenderList Scene(int width, int height)
+    {
+        // Four texels of distinct colours: any flip or swap of axes shows.
+        var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        texture.SetPixel(0, 0, new Color32(255, 0, 0));
+        texture.SetPixel(1, 0, new Color32(0, 255, 0));
+        texture.SetPixel(0, 1, new Color32(0, 0, 255));
+        texture.SetPixel(1, 1, new Color32(255, 255, 0));
+        texture.Apply();
+
+        float w = width, h = height;
+        var list = new RenderList { ClearColor = new Color(0.1f, 0.2f, 0.3f) };
+        list.AddQuad(texture, Box(w * 0.1f, h * 0.1f, w * 0.5f, h * 0.4f), new Rect(0, 0, 1, 1), Color32.White, "texture");
+        list.AddQuad(null, Box(w * 0.3f, h * 0.3f, w * 0.8f, h * 0.6f), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 128), "half white");
+        list.AddQuad(null, Box(0, h * 0.7f, w, h * 0.9f), new Rect(0, 0, 1, 1), new Color32(255, 128, 0), "clipped",
+            clip: new Rect(MathF.Round(w * 0.25f), MathF.Round(h * 0.75f), MathF.Round(w * 0.5f), MathF.Round(h * 0.1f)));
+        return list;
+    }
+
+    [SkippableFact]
+    public void The_window_shows_what_the_software_rasterizer_draws()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, Title = "picture test" });
+        }
+        catch (WindowUnavailableException ex)
+        {
+            Skip.If(true, ex.Message);
+            return;
+        }
+
+        using (backend)
+        {
+            backend.BeginFrame();
+            var list = Scene(backend.ScreenWidth, backend.ScreenHeight);
+            backend.Render(list);
+            backend.EndFrame();
+
+            var shown = backend.CaptureLastFrame();
+            var expected = SoftwareRasterizer.Render(list, shown.Width, shown.Height);
+            var diff = new Texture2D(shown.Width, shown.Height);
+            var different = PictureAssert.CountDifferent(expected, shown, tolerance: 3, diff);
+
+            // A GPU may round a shape's edge differently by a pixel; the rest must match.
+            var allowed = (shown.Width + shown.Height) * 2;
+            if (different > allowed)
+            {
+                var folder = Path.Combine(Path.GetTempPath(), "klondike-picture-test");
+                Directory.CreateDirectory(folder);
+                ScreenshotWriter.Write(shown, Path.Combine(folder, "shown.png"));
+                ScreenshotWriter.Write(expected, Path.Combine(folder, "expected.png"));
+                ScreenshotWriter.Write(diff, Path.Combine(folder, "diff.png"));
+                Assert.Fail($"{different} pixels differ (at most {allowed} allowed); pictures saved in {folder}.");
+            }
+            // The red texel (row 0) is at the bottom-left of the textured quad, in both.
+            var probe = shown.GetPixel((int)(shown.Width * 0.2f), (int)(shown.Height * 0.15f));
+            Assert.Equal(new Color32(255, 0, 0), probe);
+        }
+    }
+}

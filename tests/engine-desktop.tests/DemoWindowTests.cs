@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Graphics;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>Runs the game in a window for some frames and checks that its screenshot shows the demo scene.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DemoWindowTests(VirtualDisplay display)
+{
+    private static readonly Color32 Felt = new(18, 102, 51);
+
+    [SkippableFact]
+    public void The_game_window_screenshot_shows_the_demo_scene()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        var folder = Directory.CreateTempSubdirectory("klondike-window-test").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "demo.png");
+            var (exit, stdout, stderr) = RunGame(display.Display!, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+            Skip.If(exit == 3, "the window could not be opened: " + stderr.Trim());
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
+            Assert.Contains("Screenshot saved to", stdout);
+
+            var picture = PictureAssert.LoadPng(shot);
+            // The window keeps the 640 x 1136 design aspect, scaled to fit the screen.
+            Assert.Equal(640f / 1136f, picture.Width / (float)picture.Height, 2);
+            Assert.True(IsNear(At(picture, 0.05f, 0.05f), Felt) && IsNear(At(picture, 0.95f, 0.95f), Felt), "the corners should show the felt background");
+
+            // The card: white face with a red pip in its middle, in the upper half.
+            Assert.True(IsNear(At(picture, 0.5f, 0.632f), new Color32(200, 30, 40)), $"the card's red pip should be there, found {At(picture, 0.5f, 0.632f)}");
+            Assert.True(IsNear(At(picture, 0.4f, 0.55f), Color32.White), $"the card's white face should be there, found {At(picture, 0.4f, 0.55f)}");
+
+            var distinct = picture.GetPixels32().Select(c => (c.R >> 4, c.G >> 4, c.B >> 4)).Distinct().Count();
+            Assert.True(distinct >= 4, $"a demo frame has several colours, but this one has {distinct}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Color32 At(Texture2D t, float fx, float fy) =>
+        t.GetPixel(Math.Clamp((int)(fx * t.Width), 0, t.Width - 1), Math.Clamp((int)(fy * t.Height), 0, t.Height - 1));
+
+    private static bool IsNear(Color32 a, Color32 b, int tolerance = 12) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    private static (int Exit, string Stdout, string Stderr) RunGame(string displayName, params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Klondike.dll");
+        Assert.True(File.Exists(game), $"the game should be built next to the tests at {game}");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(game);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = displayName;
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish 30 frames within two minutes");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
