@@ -105,6 +105,7 @@ public static class EngineLoop
         RoutineScheduler.Clear();
         MainThread.Clear();
         Native.NativeMessageChannel.Clear();
+        Networking.WebRequest.Clear();
         Tweening.TweenRunner.Clear();
         UI.CanvasUpdateRegistry.Clear();
         Rendering.WorldRenderer.Clear();

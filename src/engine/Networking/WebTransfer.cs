@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Engine.Networking;
+
+/// <summary>What a request asked for, copied at send time so the worker never reads the live request.</summary>
+internal sealed record TransferPlan(
+    Uri Uri,
+    string Method,
+    IReadOnlyList<KeyValuePair<string, string>> Headers,
+    UploadBody? Body,
+    int TimeoutSeconds,
+    bool DecodeTexture);
+
+/// <summary>What came back; handed to the main thread in one piece.</summary>
+internal sealed class TransferOutcome
+{
+    public WebRequestResult Result;
+    public long ResponseCode;
+    public string? Error;
+    public byte[] Data = [];
+    public Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
+    public Graphics.DecodedImage? Image;
+}
+
+/// <summary>The off-thread half of a web request: HTTP over one shared client, and file reads.</summary>
+internal static class WebTransfer
+{
+    public static readonly CookieContainer Cookies = new();
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        UseCookies = true,
+        CookieContainer = Cookies,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        // Each request carries its own time-out.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Runs the transfer; never throws. <paramref name="progress"/> gets (bytes so far, total or -1).</summary>
+    public static async Task<TransferOutcome> RunAsync(TransferPlan plan, CancellationToken abort, Action<long, long> progress)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        if (plan.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(plan.TimeoutSeconds));
+        var outcome = new TransferOutcome();
+        try
+        {
+            if (plan.Uri.IsFile) await ReadFileAsync(plan, outcome, timeout.Token).ConfigureAwait(false);
+            else await SendHttpAsync(plan, outcome, progress, timeout.Token).ConfigureAwait(false);
+            if (outcome.Result == WebRequestResult.Success && plan.DecodeTexture) DecodeTexture(outcome);
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(outcome, abort.IsCancellationRequested ? "Request aborted" : $"Request timeout after {plan.TimeoutSeconds} s");
+        }
+        catch (HttpRequestException ex)
+        {
+            Fail(outcome, "Cannot connect to destination host: " + ex.Message);
+        }
+        catch (IOException ex)
+        {
+            Fail(outcome, "Connection lost while receiving data: " + ex.Message);
+        }
+        return outcome;
+    }
+
+    private static async Task SendHttpAsync(TransferPlan plan, TransferOutcome outcome, Action<long, long> progress, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(plan.Method), plan.Uri);
+        if (plan.Body is not null)
+        {
+            message.Content = new ByteArrayContent(plan.Body.Data);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(plan.Body.ContentType ?? "application/octet-stream");
+        }
+        foreach (var (name, value) in plan.Headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        outcome.ResponseCode = (int)response.StatusCode;
+        foreach (var (name, values) in response.Headers) outcome.Headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers) outcome.Headers[name] = string.Join(", ", values);
+
+        var total = response.Content.Headers.ContentLength ?? -1;
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = total >= 0 && total <= int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            progress(buffer.Length, total);
+        }
+        outcome.Data = buffer.ToArray();
+        if (outcome.ResponseCode >= 400)
+        {
+            outcome.Result = WebRequestResult.ProtocolError;
+            outcome.Error = $"HTTP/{response.Version} {outcome.ResponseCode} {response.ReasonPhrase}".TrimEnd();
+        }
+        else
+        {
+            outcome.Result = WebRequestResult.Success;
+        }
+    }
+
+    private static async Task ReadFileAsync(TransferPlan plan, TransferOutcome outcome, CancellationToken token)
+    {
+        var path = plan.Uri.LocalPath;
+        try
+        {
+            outcome.Data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail(outcome, $"Cannot read file '{path}': {ex.Message}");
+            return;
+        }
+        // A file has no status line; a readable one answers as an HTTP success would.
+        outcome.ResponseCode = 200;
+        outcome.Headers["Content-Length"] = outcome.Data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        outcome.Result = WebRequestResult.Success;
+    }
+
+    private static void DecodeTexture(TransferOutcome outcome)
+    {
+        outcome.Image = Graphics.ImageConversion.TryDecode(outcome.Data, out var error);
+        if (outcome.Image is not null) return;
+        outcome.Result = WebRequestResult.DataProcessingError;
+        outcome.Error = $"Texture could not be decoded from {outcome.Data.Length} bytes: {error}";
+    }
+
+    private static void Fail(TransferOutcome outcome, string error)
+    {
+        outcome.Result = WebRequestResult.ConnectionError;
+        outcome.ResponseCode = 0;
+        outcome.Error = error;
+        outcome.Data = [];
+        outcome.Headers.Clear();
+        outcome.Image = null;
+    }
+}
