@@ -106,6 +106,7 @@ public static class EngineLoop
         MainThread.Clear();
         Native.NativeMessageChannel.Clear();
         Networking.WebRequest.Clear();
+        Native.AndroidJavaClassRegistry.Clear();
         Tweening.TweenRunner.Clear();
         UI.CanvasUpdateRegistry.Clear();
         Rendering.WorldRenderer.Clear();
