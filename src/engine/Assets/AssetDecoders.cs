@@ -41,6 +41,7 @@ public sealed class AssetDecodeContext
 public static class AssetDecoders
 {
     private static readonly ConcurrentDictionary<string, AssetDecoder> decoders = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly object pngGate = new();
 
     static AssetDecoders()
     {
@@ -48,6 +49,7 @@ public static class AssetDecoders
         decoders[AssetKind.Bytes] = static c => new TextAsset(c.Entry.Name, c.ReadBytes());
         decoders[AssetKind.Texture] = static c => c.TextureAt(c.Entry.Path);
         decoders[AssetKind.Sprite] = DecodeSprite;
+        decoders[AssetKind.Font] = static c => Font.Load(c.ReadBytes(), c.Entry.Name);
         decoders[AssetKind.Prefab] = static c => PrefabAsset.Parse(c.Entry.Name, System.Text.Encoding.UTF8.GetString(c.ReadBytes()));
     }
 
@@ -72,7 +74,7 @@ public static class AssetDecoders
         StbImageSharp.ImageResult image;
         try
         {
-            image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            lock (pngGate) image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

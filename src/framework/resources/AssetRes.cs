@@ -1,0 +1,114 @@
+using System.Collections;
+using Engine.Assets;
+using Engine.Core;
+
+namespace Zor;
+
+/// <summary>An asset inside a bundle; it depends on its owner bundle's resource, which must be loaded first.</summary>
+public class AssetRes : Res
+{
+    private string[]? mAssetBundleArray;
+    private AssetBundleRequest? mAssetBundleRequest;
+
+    public AssetRes(string assetName, string bundleName)
+    {
+        mFullName = assetName;
+        mAssetName = assetName;
+        mAssetBundleArray = [bundleName];
+    }
+
+    internal AssetRes(AssetData data)
+    {
+        mFullName = data.FullName;
+        mAssetName = data.AssetName ?? string.Empty;
+        mAssetBundleArray = [string.Format("{0}:{1}", data.GroupName, data.OwnerBundleName)];
+    }
+
+    public string? AssetBundleName => mAssetBundleArray?[0];
+
+    public override string[]? GetDependResList() => mAssetBundleArray;
+
+    public override bool LoadSync()
+    {
+        if (!CheckLoadAble() || string.IsNullOrEmpty(AssetBundleName)) return false;
+        var bundle = OwnerBundle();
+        if (bundle == null)
+        {
+            LogMissingOwner();
+            return false;
+        }
+        HoldDependRes();
+        State = ResState.Loading;
+        var obj = bundle.LoadAsset(mAssetName, typeof(EngineObject));
+        UnHoldDependRes();
+        if (obj == null)
+        {
+            Logger.Error("Failed Load Asset:" + mAssetName);
+            OnResLoadFaild();
+            return false;
+        }
+        mAsset = obj;
+        State = ResState.Ready;
+        return true;
+    }
+
+    public override void LoadAsync()
+    {
+        if (!CheckLoadAble() || string.IsNullOrEmpty(AssetBundleName)) return;
+        State = ResState.Loading;
+        ResManager.Instance?.PushIEnumeratorTask(this);
+    }
+
+    public override IEnumerator DoLoadAsync(Action finishCallback)
+    {
+        if (mRefCount <= 0)
+        {
+            OnResLoadFaild();
+            finishCallback();
+            yield break;
+        }
+        var bundle = OwnerBundle();
+        if (bundle == null)
+        {
+            LogMissingOwner();
+            OnResLoadFaild();
+            finishCallback();
+            yield break;
+        }
+        HoldDependRes();
+        State = ResState.Loading;
+        var request = bundle.LoadAssetAsync(mAssetName, typeof(EngineObject));
+        mAssetBundleRequest = request;
+        yield return request;
+        mAssetBundleRequest = null;
+        UnHoldDependRes();
+        if (DropIfDiscarded(null))
+        {
+            finishCallback();
+            yield break;
+        }
+        if (request.Asset == null)
+        {
+            // A finished request that found nothing is a failure, not an empty success.
+            Logger.Error("Failed Load Asset:" + mAssetName);
+            OnResLoadFaild();
+            finishCallback();
+            yield break;
+        }
+        mAsset = request.Asset;
+        State = ResState.Ready;
+        finishCallback();
+    }
+
+    protected override float CalculateProgress() => mAssetBundleRequest?.Progress ?? 0f;
+
+    private AssetBundle? OwnerBundle()
+    {
+        var owner = ResManager.Instance?.FindRes(AssetBundleName!) as AssetBundleRes;
+        var bundle = owner?.AssetBundle;
+        return bundle == null || bundle.IsUnloaded ? null : bundle;
+    }
+
+    private void LogMissingOwner() =>
+        Logger.Error("Failed to Load Asset, Not Find AssetBundleImage:" + AssetBundleName + " assetName: " + mAssetName);
+}

@@ -1,0 +1,198 @@
+using System.Text;
+using Engine.Core;
+
+namespace Zor;
+
+/// <summary>
+/// Owns every resource object and the asset catalog. Hands out resources by full name, runs their
+/// asynchronous loads with at most <see cref="mMaxCoroutineCount"/> at once (first in, first out),
+/// and once per frame frees the resources nobody holds, at the earliest one frame after the last
+/// release. A singleton behaviour; main thread only.
+/// </summary>
+public class ResManager : BehaviourSingleton<ResManager>
+{
+    private readonly ResDatas mResDatas = new();
+    private readonly Dictionary<string, IRes> mResDictionary = new(StringComparer.Ordinal);
+    private readonly List<IRes> mResList = [];
+    private readonly LinkedList<IEnumeratorTask> mIEnumeratorTaskStack = new();
+    private readonly int mMaxCoroutineCount = 8;
+    private ResConfig mConfig = new(null);
+    private int mCurrentCoroutineCount;
+    private bool mIsResMapDirty;
+    private int mDirtyFrame;
+    private bool bReLaunched;
+
+    /// <summary>Where <see cref="Init"/> reports the content version ("RES_VERSION"); the native layer sets it.</summary>
+    public static Action<string, string>? ReportCrashKey { get; set; }
+
+    public ResDatas ResDatas => mResDatas;
+
+    public ResConfig Config => mConfig;
+
+    public int Versions => mConfig.versions;
+
+    public int BaseVersion => mConfig.baseVersion;
+
+    public int VersionCode => mConfig.versionCode;
+
+    public string ResVersion => mConfig.resVersion;
+
+    /// <summary>The hot-update copy's <c>versions</c>, read afresh; 0 when there is no copy.</summary>
+    public int CandyVersion => ResKitUtil.LoadResConfig(ResKitUtil.CandyPath)?.versions ?? 0;
+
+    /// <summary>Running load tasks.</summary>
+    public int RunningTaskCount => mCurrentCoroutineCount;
+
+    /// <summary>Load tasks waiting for a free slot.</summary>
+    public int WaitingTaskCount => mIEnumeratorTaskStack.Count;
+
+    public int ResCount => mResList.Count;
+
+    /// <summary>The version code of the content in use, for the bundle loading method; 1 without a manager.</summary>
+    internal static int CurrentVersionCode => mInstance?.mConfig.versionCode ?? 1;
+
+    /// <summary>Reads the configuration of the content copy in use and loads its catalog groups.</summary>
+    public void Init()
+    {
+        var config = ResKitUtil.LoadResConfig(ResKitUtil.LoadABPath);
+        if (config == null)
+        {
+            // Without a configuration the packaged catalog groups are still worth loading.
+            Logger.Error("[ResManager] no resource configuration in " + ResKitUtil.LoadABPath + "; using the defaults. Rebuild the content.");
+            config = new ResConfig(null);
+        }
+        mConfig = config;
+        InitData();
+        ReportCrashKey?.Invoke("RES_VERSION", mConfig.resVersion);
+    }
+
+    public void InitData()
+    {
+        mResDatas.LoadAssetDataGroup(ResKitUtil.DEFAULT_GROUP);
+        mResDatas.LoadAssetDataGroup(ResKitUtil.RESOURCES_GROUP);
+        foreach (var name in mConfig.group)
+        {
+            if (name != ResKitUtil.DEFAULT_GROUP && name != ResKitUtil.RESOURCES_GROUP) mResDatas.LoadAssetDataGroup(name);
+        }
+    }
+
+    public void LoadGroupData(string groupName) => mResDatas.LoadAssetDataGroup(groupName);
+
+    public void ClearGroupData() => mResDatas.Reset();
+
+    public IRes? GetRes(string fullName, bool createNew)
+    {
+        if (mResDictionary.TryGetValue(fullName, out var res)) return res;
+        if (!createNew)
+        {
+            Logger.Info(string.Format("createNew:{0}", false));
+            return null;
+        }
+        res = ResFactory.Create(fullName);
+        if (res == null) return null;
+        mResDictionary[res.FullName] = res;
+        if (!mResList.Contains(res)) mResList.Add(res);
+        return res;
+    }
+
+    public T? GetRes<T>(string name) where T : class, IRes => mResDictionary.TryGetValue(name, out var res) ? res as T : null;
+
+    public T? GetAsset<T>(string name) where T : class => mResDictionary.TryGetValue(name, out var res) ? res.Asset as T : null;
+
+    public void PushIEnumeratorTask(IEnumeratorTask? task)
+    {
+        if (task == null) return;
+        mIEnumeratorTaskStack.AddLast(task);
+        TryStartNextIEnumeratorTask();
+    }
+
+    public void TryStartNextIEnumeratorTask()
+    {
+        if (mIEnumeratorTaskStack.Count == 0 || mCurrentCoroutineCount >= mMaxCoroutineCount) return;
+        var task = mIEnumeratorTaskStack.First!.Value;
+        mIEnumeratorTaskStack.RemoveFirst();
+        ++mCurrentCoroutineCount;
+        StartRoutine(task.DoLoadAsync(OnIEnumeratorTaskFinish));
+    }
+
+    public void OnIEnumeratorTaskFinish()
+    {
+        --mCurrentCoroutineCount;
+        TryStartNextIEnumeratorTask();
+    }
+
+    /// <summary>Marks the table for the sweep of the next frame.</summary>
+    public void ClearOnUpdate()
+    {
+        mIsResMapDirty = true;
+        mDirtyFrame = Time.FrameCount;
+    }
+
+    /// <summary>Frees every resource with no holder that is not loading.</summary>
+    public void RemoveUnusedRes()
+    {
+        if (!mIsResMapDirty) return;
+        mIsResMapDirty = false;
+        for (var i = mResList.Count - 1; i >= 0; i--)
+        {
+            var res = mResList[i];
+            if (res.RefCount <= 0 && res.State != ResState.Loading && res.ReleaseRes())
+            {
+                mResList.RemoveAt(i);
+                mResDictionary.Remove(res.FullName);
+            }
+        }
+    }
+
+    /// <summary>Empties the catalog and drops every resource, unloading bundles even if loaders still hold them.</summary>
+    public void ClearAll()
+    {
+        mResDatas.Reset();
+        foreach (var res in mResList.ToArray())
+        {
+            if (res is Res r) r.Discarded = true;
+            if (res is AssetRes) continue;
+            Logger.Info("[ResManager] ClearAll 卸载资源:" + res.FullName);
+            res.ReleaseRes();
+        }
+        mResList.Clear();
+        mResDictionary.Clear();
+        Application.UnloadUnusedAssets();
+        GC.Collect();
+    }
+
+    /// <summary>Stops every load task; their resources stay loading until <see cref="ClearAll"/>.</summary>
+    public void ClearAllIEnumeratorTask()
+    {
+        StopAllRoutines();
+        mIEnumeratorTaskStack.Clear();
+        mCurrentCoroutineCount = 0;
+    }
+
+    public void PrintResInfo()
+    {
+        var text = new StringBuilder();
+        var count = 0;
+        foreach (var res in mResList)
+        {
+            if (res is not AssetBundleRes) continue;
+            count++;
+            text.Append(count).Append(": ").Append(res).Append("\n\n");
+        }
+        Logger.Info(string.Format("运行 AB 数量: {0} 个\n{1}", count, text));
+    }
+
+    public void SetRelaunched() => bReLaunched = true;
+
+    public bool IsRelaunched() => bReLaunched;
+
+    /// <summary>The resource under exactly this name, without creating or logging.</summary>
+    internal IRes? FindRes(string fullName) => mResDictionary.TryGetValue(fullName, out var res) ? res : null;
+
+    internal static void DisposeForTests() => mInstance = null;
+
+    protected override void Update()
+    {
+        if (mIsResMapDirty && Time.FrameCount > mDirtyFrame) RemoveUnusedRes();
+    }
+}
