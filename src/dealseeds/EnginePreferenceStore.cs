@@ -1,11 +1,13 @@
+using Engine.Storage;
+
 namespace Decklore;
 
 /// <summary>The engine's persistent preferences.</summary>
 internal sealed class EnginePreferenceStore : ISeedPreferenceStore
 {
-    public string GetString(string key) => throw new NotImplementedException();
+    public string GetString(string key) => Preferences.GetString(key, "");
 
-    public void SetString(string key, string value) => throw new NotImplementedException();
+    public void SetString(string key, string value) => Preferences.SetString(key, value);
 
-    public void Save() => throw new NotImplementedException();
+    public void Save() => Preferences.Save();
 }

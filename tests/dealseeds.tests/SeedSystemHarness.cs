@@ -3,20 +3,6 @@ using Engine.Storage;
 
 namespace Decklore.Tests;
 
-/// <summary>Preferences kept in memory, with a count of saves.</summary>
-internal sealed class MemoryPreferences : ISeedPreferenceStore
-{
-    public Dictionary<string, string> Values { get; } = new();
-
-    public int Saves { get; private set; }
-
-    public string GetString(string key) => Values.GetValueOrDefault(key, "");
-
-    public void SetString(string key, string value) => Values[key] = value;
-
-    public void Save() => Saves++;
-}
-
 /// <summary>
 /// A clean facade over a fresh headless engine and a temporary data folder, with the packaged files,
 /// remote constants and analytics events of one test.
@@ -25,14 +11,12 @@ internal sealed class SeedSystemHarness : IDisposable
 {
     private readonly TempFolder data = new();
     private readonly ISeedHttp savedHttp = SeedHttp.Client;
-    private readonly ISeedPreferenceStore savedPrefs = SeedPreferences.Store;
 
     public SeedSystemHarness(ISeedHttp? http = null)
     {
         EngineLoop.Reset();
         StorageRoots.Configure(persistentDataPath: data.Path);
         SeedSystem.Reset();
-        SeedPreferences.Store = Preferences;
         SeedHttp.Client = http ?? new DeadHttp();
         TestCipher.Use();
         SeedSystem.CanUsePacakeConfig = true;
@@ -47,7 +31,8 @@ internal sealed class SeedSystemHarness : IDisposable
 
     public List<(string Name, string Json)> Events { get; } = new();
 
-    public MemoryPreferences Preferences { get; } = new();
+    /// <summary>The engine's preferences file of this test's data folder.</summary>
+    public string PreferencesFile => Path.Combine(data.Path, Engine.Storage.Preferences.DefaultFileName);
 
     public string CachePath => Path.Combine(data.Path, "Seed");
 
@@ -72,8 +57,9 @@ internal sealed class SeedSystemHarness : IDisposable
     {
         SeedSystem.Reset();
         SeedHttp.Client = savedHttp;
-        SeedPreferences.Store = savedPrefs;
         EngineLoop.Reset();
+        // Unsaved test values must not be written to this folder after it is gone.
+        Engine.Storage.Preferences.Reload();
         data.Dispose();
     }
 }

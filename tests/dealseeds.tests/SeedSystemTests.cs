@@ -112,9 +112,11 @@ public class SeedSystemTests
             SeedSystem.PlaySeed("n" + i);
         var expected = Enumerable.Range(2, 24).Select(i => "b" + i).Concat(Enumerable.Range(1, 6).Select(i => "n" + i)).ToList();
         Assert.Equal(expected, SeedSystem.SeedModel.GetHistorySeedIds());
-        string stored = h.Preferences.Values["SEED_MODLE_KEY"];
-        Assert.Equal(JsonSerializer.Serialize(new { HistorySeedIds = expected }), stored);
-        Assert.Equal(31, h.Preferences.Saves);
+        // Flushed to the preferences file after every play.
+        Assert.False(Engine.Storage.Preferences.HasUnsavedChanges);
+        Engine.Storage.Preferences.Reload();
+        Assert.Equal(JsonSerializer.Serialize(new { HistorySeedIds = expected }), Engine.Storage.Preferences.GetString("SEED_MODLE_KEY"));
+        Assert.True(File.Exists(h.PreferencesFile));
 
         var reloaded = new SeedModel();
         reloaded.InitModel();
@@ -127,10 +129,10 @@ public class SeedSystemTests
     public void Unreadable_history_fails_init_and_a_later_init_runs_again()
     {
         using var h = Harness();
-        h.Preferences.Values["SEED_MODLE_KEY"] = "{not json";
+        Engine.Storage.Preferences.SetString("SEED_MODLE_KEY", "{not json");
         Assert.ThrowsAny<JsonException>(h.Init);
         Assert.False(SeedSystem.init);
-        h.Preferences.Values["SEED_MODLE_KEY"] = "{\"HistorySeedIds\":[\"a12\",\"b7\"]}";
+        Engine.Storage.Preferences.SetString("SEED_MODLE_KEY", "{\"HistorySeedIds\":[\"a12\",\"b7\"]}");
         h.Init();
         Assert.True(SeedSystem.init);
         Assert.Equal(["a12", "b7"], SeedSystem.SeedModel.GetHistorySeedIds());
@@ -239,6 +241,6 @@ public class SeedSystemTests
         SeedSystem.OnGameEnd("lose", 1, 1);
         Assert.Empty(h.Events);
         Assert.Empty(SeedSystem.SeedModel.GetHistorySeedIds());
-        Assert.Equal(0, h.Preferences.Saves);
+        Assert.False(Engine.Storage.Preferences.HasKey("SEED_MODLE_KEY"));
     }
 }

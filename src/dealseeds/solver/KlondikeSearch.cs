@@ -271,8 +271,37 @@ internal sealed class KlondikeSearch
     bool Descend(int depth)
     {
         ApplyForced();
-        return visited.Add(Key()) && Dfs(depth + 1);
+        return visited.Add(Key()) && !DominatedByShorterWaste() && Dfs(depth + 1);
     }
+
+    /// <summary>
+    /// With draw 3, a position whose waste holds p cards can do no more than the same position with
+    /// p − 3, p − 6, ... cards on the waste, which reaches it by drawing: when one of those is known,
+    /// this one has nothing new.
+    /// </summary>
+    bool DominatedByShorterWaste()
+    {
+        if (draw == 1 || w < 0)
+            return false;
+        int p = BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
+        if (p % draw == 0 || p == BitOperations.PopCount(mask))
+            return false;
+        ulong t = TalonFoundationWord();
+        for (int q = p - draw; q > 0; q -= draw)
+        {
+            // The talon index of the q-th card still in the talon is the waste top with q cards.
+            uint m = mask;
+            for (int i = 1; i < q; i++)
+                m &= m - 1;
+            int wq = BitOperations.TrailingZeroCount(m);
+            if (visited.Contains(Mix(colSum ^ Mix((t | (ulong)(wq + 1) << 48) + 0x632BE59BD9B4E019UL))))
+                return true;
+        }
+        return false;
+    }
+
+    ulong TalonFoundationWord() =>
+        (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
 
     /// <summary>
     /// A card laid out only to hold another (back off a foundation, or from the draw-1 talon) is
@@ -282,6 +311,8 @@ internal sealed class KlondikeSearch
     /// Moves that lay a card out only to hold another: back off a foundation, and from the talon
     /// with draw 1 (where it could wait in the talon for ever).
     /// </summary>
+    internal static bool TalonFirst = Environment.GetEnvironmentVariable("TALONFIRST") == "1";
+
     bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1);
 
     bool Cover(int depth, int t)
@@ -326,7 +357,7 @@ internal sealed class KlondikeSearch
 
     ulong Key()
     {
-        ulong t = (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
+        ulong t = TalonFoundationWord();
         if (draw != 1 && w >= 0)
         {
             // Waste sizes 0, 3, 6, ... and a full waste reach each other by drawing and recycling
@@ -566,6 +597,29 @@ internal sealed class KlondikeSearch
             if (CanFound(talon[reach[i]]) && (draw != 1 || ChainReachesColumn(talon[reach[i]])))
                 Push(Encode(W2F, reach[i], 0, 1));
 
+        if (TalonFirst)
+        {
+        // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
+        // is only laid out once it can hold a card that is in reach itself.
+        for (int i = 0; i < nr; i++)
+        {
+            int card = talon[reach[i]];
+            if (draw == 1 && (accessible & holders[card]) == 0)
+                continue;
+            if (rankOf[card] == 13)
+            {
+                if (firstEmpty >= 0)
+                    Push(Encode(W2T, reach[i], firstEmpty, 1));
+                continue;
+            }
+            int t1 = topCol[parent1[card]], t2 = topCol[parent2[card]];
+            if (t1 >= 0)
+                Push(Encode(W2T, reach[i], t1, 1));
+            if (t2 >= 0)
+                Push(Encode(W2T, reach[i], t2, 1));
+        }
+
+        }
         // 2. Whole face-up runs that turn a card, the deepest columns first.
         Span<int> order = orderBuf;
         int no = 0;
@@ -587,6 +641,8 @@ internal sealed class KlondikeSearch
             PushRunTargets(c, col[c * Stride + down[c]], len[c] - down[c], firstEmpty);
         }
 
+        if (!TalonFirst)
+        {
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
         // is only laid out once it can hold a card that is in reach itself.
         for (int i = 0; i < nr; i++)
@@ -607,6 +663,7 @@ internal sealed class KlondikeSearch
                 Push(Encode(W2T, reach[i], t2, 1));
         }
 
+        }
         // 4. Whole runs that empty a column (a king there is already where it could go), when a
         // king could move in.
         int kingToMove = -1;

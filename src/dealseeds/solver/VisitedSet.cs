@@ -36,6 +36,23 @@ internal sealed class VisitedSet
         }
     }
 
+    public bool Contains(ulong key)
+    {
+        if (key == 0)
+            key = 1;
+        int m = slots.Length - 1;
+        int i = (int)key & m;
+        while (true)
+        {
+            ulong s = slots[i];
+            if (s == key)
+                return true;
+            if (s == 0)
+                return false;
+            i = (i + 1) & m;
+        }
+    }
+
     public void Clear()
     {
         if (count == 0)
