@@ -86,6 +86,11 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public int TextureUploads => renderer.Textures.Uploads;
 
+    /// <summary>Wall time of the last frame's clear (GL driver work) and of building and submitting its triangles.</summary>
+    public TimeSpan LastClearTime => renderer.LastClearTime;
+
+    public TimeSpan LastSubmitTime => renderer.LastSubmitTime;
+
     public int CachedTextures => renderer.Textures.Count;
 
     public bool BeginFrame()

@@ -21,12 +21,19 @@ internal sealed class RaylibRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Time the last frame spent clearing (in the GL driver) and building its triangles (ours), for the benchmark.</summary>
+    public TimeSpan LastClearTime { get; private set; }
+
+    public TimeSpan LastSubmitTime { get; private set; }
+
     /// <summary>Clears and draws the list into the current framebuffer of the given height.</summary>
     public void Draw(RenderList list, int screenHeight)
     {
         frame++;
         DrawCalls = 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRaylib(list.ClearColor));
+        var cleared = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
         var clipping = false;
@@ -55,6 +62,8 @@ internal sealed class RaylibRenderer : IDisposable
         }
         if (clipping) Raylib.EndScissorMode();
         if (frame % 60 == 0) textures.Sweep(frame);
+        LastClearTime = System.Diagnostics.Stopwatch.GetElapsedTime(start, cleared);
+        LastSubmitTime = System.Diagnostics.Stopwatch.GetElapsedTime(cleared);
     }
 
     private void DrawCommand(Rendering.DrawCommand command, int screenHeight)
