@@ -41,7 +41,6 @@ public sealed class AssetDecodeContext
 public static class AssetDecoders
 {
     private static readonly ConcurrentDictionary<string, AssetDecoder> decoders = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly object pngGate = new();
 
     static AssetDecoders()
     {
@@ -64,29 +63,14 @@ public static class AssetDecoders
 
     internal static AssetDecoder? Find(string kind) => decoders.TryGetValue(kind, out var d) ? d : null;
 
-    /// <summary>
-    /// Decodes PNG bytes into a texture (row 0 = bottom row). Kept to this one method so that the
-    /// engine's image conversion can take it over in one place.
-    /// </summary>
+    /// <summary>Decodes PNG (or JPEG) bytes into a texture, row 0 = bottom row; throws <see cref="InvalidDataException"/> for other bytes.</summary>
     public static Texture2D DecodePng(byte[] png, string name)
     {
         ArgumentNullException.ThrowIfNull(png);
-        StbImageSharp.ImageResult image;
-        try
-        {
-            lock (pngGate) image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"'{name}' is not a readable PNG image: {ex.Message}", ex);
-        }
-        var w = image.Width;
-        var h = image.Height;
-        var rgba = new byte[w * h * 4];
-        var row = w * 4;
-        for (var y = 0; y < h; y++) Buffer.BlockCopy(image.Data, y * row, rgba, (h - 1 - y) * row, row);
-        var texture = new Texture2D(w, h) { Name = name };
-        texture.Reinitialize(w, h, rgba);
+        var image = ImageConversion.TryDecode(png, out var error)
+            ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+        var texture = new Texture2D(image.Width, image.Height) { Name = name };
+        texture.Reinitialize(image.Width, image.Height, image.Rgba);
         texture.Apply();
         return texture;
     }
