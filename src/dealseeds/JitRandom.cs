@@ -23,8 +23,8 @@ public sealed class JitRandom
         {
             ulong m = 1UL << (int)(c & 255);
             c >>= 8;
-            // Two separately rounded operations, never a fused multiply-add.
-            d = Product(d, 3.14159265358979323846) + 2.7182818284590452354;
+            // Two separately rounded operations; .NET never fuses them into a multiply-add on its own.
+            d = d * 3.14159265358979323846 + 2.7182818284590452354;
             u.d = d;
             if (u.u64 < m)
                 u.u64 += m; // keeps a set bit among the top k bits
@@ -87,10 +87,6 @@ public sealed class JitRandom
         r ^= z;
         gen[i] = z;
     }
-
-    // Kept out of line so the JIT cannot contract it with the following addition.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static double Product(double a, double b) => a * b;
 
     /// <summary>Numeric value of an argument; true when it is a 32-bit integer (the dual-number integer case).</summary>
     private static bool ToNumber(object? arg, out double value)
