@@ -1,0 +1,286 @@
+using Engine.Animation;
+using Engine.Core;
+
+namespace Engine.Tweening;
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+
+    /// <summary>Every other loop plays backwards.</summary>
+    Yoyo,
+}
+
+/// <summary>
+/// Something that changes over time: a value tween (<see cref="Tweener{T}"/>) or a
+/// <see cref="Sequence"/>. A tween's state is a pure function of the time since it was
+/// created, so a sequence can place its children at any time. Timeline: <see cref="Delay"/>,
+/// then <see cref="Loops"/> times <see cref="Duration"/> (-1 loops forever). The start value
+/// is read when the delay has passed (<see cref="OnStart"/>). Callbacks:
+/// <see cref="OnStart"/> once, <see cref="OnUpdate"/> after every step, <see cref="OnStepComplete"/>
+/// at the end of every loop, <see cref="OnComplete"/> at the end, <see cref="OnKill"/> when removed.
+/// An exception in a callback is logged with <see cref="TweenRunner.ErrorPrefix"/> and the tween
+/// goes on; an exception reading or writing the target kills the tween (its target is broken).
+/// Created tweens play at once; a tween created during a frame takes its first step in the
+/// tween phase of that frame, or of the next one when created by a tween callback.
+/// </summary>
+public abstract partial class Tween
+{
+    private float delay;
+    private int loops = 1;
+    private Ease ease = Ease.OutQuad;
+    private Func<float, float>? customEase;
+    private double total;
+    private int completedLoops;
+    private Action? onStart;
+    private Action? onUpdate;
+    private Action? onStepComplete;
+    private Action? onComplete;
+    private Action? onKill;
+
+    protected Tween(float duration)
+    {
+        if (!(duration >= 0) || !float.IsFinite(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be zero or positive seconds.");
+        BaseDuration = duration;
+        TweenRunner.Register(this);
+    }
+
+    /// <summary>Seconds of one loop.</summary>
+    public virtual float Duration => BaseDuration;
+
+    public float Delay => delay;
+
+    public int Loops => loops;
+
+    public LoopType LoopType { get; private set; }
+
+    /// <summary>The object the tween changes; used to kill tweens by target.</summary>
+    public object? Target { get; private set; }
+
+    public object? Id { get; private set; }
+
+    /// <summary>Advance with unscaled time (runs while the game's time scale is 0).</summary>
+    public bool IgnoreTimeScale { get; private set; }
+
+    public bool IsStarted { get; private set; }
+
+    public bool IsComplete { get; private set; }
+
+    public bool IsKilled { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Alive and not paused.</summary>
+    public bool IsPlaying => !IsKilled && !IsPaused && !IsComplete;
+
+    /// <summary>Seconds since the tween began, delay included.</summary>
+    public float Elapsed => (float)total;
+
+    public int CompletedLoops => completedLoops;
+
+    /// <summary>Delay plus all loops; infinite for endless loops.</summary>
+    public float FullDuration => loops < 0 ? float.PositiveInfinity : delay + Duration * loops;
+
+    /// <summary>The sequence that drives this tween, if any.</summary>
+    public Sequence? Parent { get; internal set; }
+
+    protected float BaseDuration { get; set; }
+
+    public Tween SetDelay(float seconds)
+    {
+        if (!(seconds >= 0) || !float.IsFinite(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay must be zero or positive seconds.");
+        CheckNotStarted(nameof(SetDelay));
+        delay = seconds;
+        return this;
+    }
+
+    /// <summary>Plays <paramref name="count"/> loops (-1 forever).</summary>
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
+    {
+        if (count == 0 || count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "Loops must be positive, or -1 for endless.");
+        if (count < 0 && Parent is not null) throw new InvalidOperationException("A tween inside a sequence cannot loop forever; loop the sequence instead.");
+        loops = count;
+        LoopType = type;
+        return this;
+    }
+
+    public Tween SetEase(Ease value)
+    {
+        ease = value;
+        customEase = null;
+        return this;
+    }
+
+    /// <summary>Eases with a curve over 0..1 (time in, progress out).</summary>
+    public Tween SetEase(AnimationCurve curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        customEase = curve.Evaluate;
+        return this;
+    }
+
+    public Tween SetEase(Func<float, float> function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        customEase = function;
+        return this;
+    }
+
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        return this;
+    }
+
+    public Tween SetId(object? id)
+    {
+        Id = id;
+        return this;
+    }
+
+    /// <summary>True: advance with unscaled time.</summary>
+    public Tween SetUpdate(bool ignoreTimeScale)
+    {
+        IgnoreTimeScale = ignoreTimeScale;
+        return this;
+    }
+
+    public Tween OnStart(Action callback) { onStart += callback; return this; }
+
+    public Tween OnUpdate(Action callback) { onUpdate += callback; return this; }
+
+    public Tween OnStepComplete(Action callback) { onStepComplete += callback; return this; }
+
+    public Tween OnComplete(Action callback) { onComplete += callback; return this; }
+
+    public Tween OnKill(Action callback) { onKill += callback; return this; }
+
+    public Tween Pause() { IsPaused = true; return this; }
+
+    public Tween Play() { IsPaused = false; return this; }
+
+    /// <summary>Stops the tween where it is (or at its end when <paramref name="complete"/>); OnComplete runs only when completing.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (IsKilled) return;
+        if (complete && !IsComplete && loops > 0) Goto(FullDuration);
+        IsKilled = true;
+        OnKilled();
+        Invoke(onKill, nameof(OnKill));
+    }
+
+    /// <summary>Jumps to the end, running the completion callbacks; endless tweens cannot complete.</summary>
+    public void Complete()
+    {
+        if (IsKilled || IsComplete || loops < 0) return;
+        Goto(FullDuration);
+    }
+
+    /// <summary>Places the tween at <paramref name="seconds"/> since it began (delay included).</summary>
+    public void Goto(float seconds) => GotoTotal(Math.Max(0, seconds));
+
+    internal void Advance(float dt) => GotoTotal(total + dt);
+
+    internal void GotoTotal(double time)
+    {
+        if (IsKilled) return;
+        var backwards = time < total;
+        total = time;
+        if (!IsStarted)
+        {
+            if (time < delay) return;
+            IsStarted = true;
+            if (!Guard(Startup)) return;
+            Invoke(onStart, nameof(OnStart));
+            if (IsKilled) return;
+        }
+
+        var duration = Duration;
+        var local = Math.Max(0, time - delay);
+        int loopIndex;
+        double position;
+        bool done;
+        if (duration <= 0)
+        {
+            loopIndex = loops < 0 ? 0 : loops - 1;
+            position = 0;
+            done = loops > 0;
+        }
+        else
+        {
+            loopIndex = (int)Math.Min(int.MaxValue - 1, Math.Floor(local / duration));
+            position = local - loopIndex * (double)duration;
+            done = loops > 0 && loopIndex >= loops;
+            if (done)
+            {
+                loopIndex = loops - 1;
+                position = duration;
+            }
+        }
+        if (backwards && IsComplete && !done) IsComplete = false;
+        if (backwards && loopIndex < completedLoops) completedLoops = loopIndex;
+
+        var progress = duration <= 0 ? 1f : (float)(position / duration);
+        var reversed = LoopType == LoopType.Yoyo && loopIndex % 2 == 1;
+        if (reversed) progress = 1f - progress;
+        var steps = loopIndex - completedLoops;
+        if (!Guard(() => Apply(EaseValue(progress), progress, loopIndex, steps > 0 && !backwards, reversed))) return;
+        Invoke(onUpdate, nameof(OnUpdate));
+
+        for (; completedLoops < loopIndex && !IsKilled; completedLoops++) Invoke(onStepComplete, nameof(OnStepComplete));
+        if (done && !IsComplete && !IsKilled)
+        {
+            IsComplete = true;
+            completedLoops = loops;
+            Invoke(onStepComplete, nameof(OnStepComplete));
+            Invoke(onComplete, nameof(OnComplete));
+        }
+    }
+
+    /// <summary>Runs when the delay has passed, before the first value is written; reads start values.</summary>
+    protected abstract void Startup();
+
+    /// <param name="eased">Eased progress of the current loop (may overshoot 0..1).</param>
+    /// <param name="linear">Progress of the current loop before easing.</param>
+    /// <param name="loopIndex">The loop being played.</param>
+    /// <param name="newLoop">A loop boundary was crossed going forwards since the last step.</param>
+    /// <param name="reversed">This loop plays backwards (yoyo).</param>
+    protected abstract void Apply(float eased, float linear, int loopIndex, bool newLoop, bool reversed);
+
+    protected virtual void OnKilled()
+    {
+    }
+
+    protected void CheckNotStarted(string operation)
+    {
+        if (IsStarted) throw new InvalidOperationException($"{operation} must be called before the tween starts.");
+    }
+
+    private float EaseValue(float t) => customEase is { } f ? f(t) : Eases.Evaluate(ease, t);
+
+    /// <summary>Runs a step that touches the target; a failure kills the tween.</summary>
+    private bool Guard(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            TweenRunner.ReportError("target update", ex);
+            Kill();
+            return false;
+        }
+    }
+
+    private static void Invoke(Action? callback, string name)
+    {
+        if (callback is null) return;
+        try { callback(); }
+        catch (Exception ex) { TweenRunner.ReportError(name, ex); }
+    }
+}
