@@ -11,7 +11,8 @@ namespace Decklore;
 /// </summary>
 public static class SeedSystem
 {
-    public static bool init;
+    /// <summary>Set at the end of a successful <see cref="Init"/>.</summary>
+    public static bool init { get; internal set; }
 
     /// <summary>The seed files and version file packaged with the game may be used.</summary>
     public static bool CanUsePacakeConfig { get; set; }

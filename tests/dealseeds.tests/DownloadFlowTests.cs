@@ -134,8 +134,15 @@ public class DownloadFlowTests
         rig.Serve("decklore_version.json", Manifest("1.5", files.Select(f => (f.Name, f.File.Md5)).ToArray()));
         foreach (var f in files)
             rig.Serve(f.Name, f.File.Body);
-        rig.RunInit();
+        rig.Harness.Init();
+        int mostAtOnce = 0;
+        rig.Harness.StepUntil(() =>
+        {
+            mostAtOnce = Math.Max(mostAtOnce, rig.Versions.downingList.Count);
+            return rig.Versions.VersionRequest.IsDone && !rig.Versions.downLoading;
+        });
 
+        Assert.Equal(2, mostAtOnce);
         foreach (var f in files)
             Assert.Equal(f.File.Body, File.ReadAllText(rig.Harness.CacheFile(f.Name)));
         var events = rig.DownEvents();

@@ -102,6 +102,7 @@ internal sealed class KlondikeSearch
     uint mask;
     int w; // talon index of the waste top, −1 when the waste is empty
     int draw;
+    int order; // 0: the human order; 1: talon moves before runs that turn a card
     int downTotal;
     int foundTotal;
 
@@ -130,30 +131,44 @@ internal sealed class KlondikeSearch
     internal int TalonCount => talonCount;
     internal int TalonCard(int i) => talon[i];
 
+    /// <summary>
+    /// Budget shares of the searches of a solve with restarts: the human order, then the talon
+    /// moves first, then the human order again with all that is left. Deals that one order gets
+    /// lost in, the other often wins at once; an exhausted search in any of them is final.
+    /// </summary>
+    static readonly (int Order, double Share)[] Phases = [(0, PhaseShare), (1, PhaseShare), (0, 1.0)];
+
+    internal static double PhaseShare = double.TryParse(Environment.GetEnvironmentVariable("PHASESHARE"), out double ps) ? ps : 0.15;
+
     public SolveResult Solve(KlondikePosition position, SolverOptions options)
     {
         long start = Stopwatch.GetTimestamp();
-        Load(position, options.DrawCount);
-        visited.Clear();
-        pathLen = 0;
-        moveTop = 0;
-        nodes = 0;
-        nodeLimit = options.NodeLimit;
-        deadline = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
-        aborted = false;
-        depthCut = false;
-        lineDepth = 0;
-
-        ApplyForced();
-        visited.Add(Key());
-        bool won = Dfs(0);
+        long endTime = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        long nodesUsed = 0;
+        bool won = false;
+        int phases = options.Restarts ? Phases.Length : 1;
+        for (int ph = 0; ph < phases; ph++)
+        {
+            var (ord, share) = options.Restarts ? Phases[ph] : (0, 1.0);
+            order = ord;
+            long now = Stopwatch.GetTimestamp();
+            long left = options.NodeLimit - nodesUsed;
+            nodeLimit = ph == phases - 1 ? left : Math.Max(1, (long)(options.NodeLimit * share));
+            deadline = endTime == long.MaxValue ? long.MaxValue
+                : ph == phases - 1 ? endTime
+                : Math.Min(endTime, now + (long)((endTime - start) * share));
+            won = SearchOnce(position, options.DrawCount);
+            nodesUsed += nodes;
+            if (won || (!aborted && !depthCut) || nodesUsed >= options.NodeLimit || Stopwatch.GetTimestamp() >= endTime)
+                break;
+        }
         var elapsed = Stopwatch.GetElapsedTime(start);
         if (!won)
         {
             return new SolveResult
             {
                 Verdict = aborted || depthCut ? SolverVerdict.Unknown : SolverVerdict.Unwinnable,
-                Nodes = nodes,
+                Nodes = nodesUsed,
                 Positions = visited.Count,
                 Elapsed = elapsed,
             };
@@ -173,13 +188,28 @@ internal sealed class KlondikeSearch
         {
             Verdict = SolverVerdict.Winnable,
             Moves = moves,
-            Nodes = nodes,
+            Nodes = nodesUsed,
             Positions = visited.Count,
             Elapsed = Stopwatch.GetElapsedTime(start),
             ForcedMoves = forced,
             DecisionPoints = decisions,
             WrongTurns = wrongTurns,
         };
+    }
+
+    bool SearchOnce(KlondikePosition position, int drawCount)
+    {
+        Load(position, drawCount);
+        visited.Clear();
+        pathLen = 0;
+        moveTop = 0;
+        nodes = 0;
+        aborted = false;
+        depthCut = false;
+        lineDepth = 0;
+        ApplyForced();
+        visited.Add(Key());
+        return Dfs(0);
     }
 
     void Load(KlondikePosition p, int drawCount)
@@ -311,8 +341,6 @@ internal sealed class KlondikeSearch
     /// Moves that lay a card out only to hold another: back off a foundation, and from the talon
     /// with draw 1 (where it could wait in the talon for ever).
     /// </summary>
-    internal static bool TalonFirst = Environment.GetEnvironmentVariable("TALONFIRST") == "1";
-
     bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1);
 
     bool Cover(int depth, int t)
@@ -597,7 +625,7 @@ internal sealed class KlondikeSearch
             if (CanFound(talon[reach[i]]) && (draw != 1 || ChainReachesColumn(talon[reach[i]])))
                 Push(Encode(W2F, reach[i], 0, 1));
 
-        if (TalonFirst)
+        if (order == 1)
         {
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
         // is only laid out once it can hold a card that is in reach itself.
@@ -641,7 +669,7 @@ internal sealed class KlondikeSearch
             PushRunTargets(c, col[c * Stride + down[c]], len[c] - down[c], firstEmpty);
         }
 
-        if (!TalonFirst)
+        if (order != 1)
         {
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
         // is only laid out once it can hold a card that is in reach itself.
