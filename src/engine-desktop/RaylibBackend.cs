@@ -147,7 +147,7 @@ public sealed class RaylibBackend : IPlatformBackend
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (lastList is null) return false;
         var picture = CaptureLastFrame();
-        return ScreenshotWriter.Write(picture, path);
+        return ScreenshotFile.Write(picture, path);
     }
 
     /// <summary>The last frame as an engine texture (row 0 = bottom), read back from the GPU.</summary>

@@ -64,9 +64,9 @@ public sealed class BackendPictureTests(VirtualDisplay display)
             {
                 var folder = Path.Combine(Path.GetTempPath(), "klondike-picture-test");
                 Directory.CreateDirectory(folder);
-                ScreenshotWriter.Write(shown, Path.Combine(folder, "shown.png"));
-                ScreenshotWriter.Write(expected, Path.Combine(folder, "expected.png"));
-                ScreenshotWriter.Write(diff, Path.Combine(folder, "diff.png"));
+                ScreenshotFile.Write(shown, Path.Combine(folder, "shown.png"));
+                ScreenshotFile.Write(expected, Path.Combine(folder, "expected.png"));
+                ScreenshotFile.Write(diff, Path.Combine(folder, "diff.png"));
                 Assert.Fail($"{different} pixels differ (at most {allowed} allowed); pictures saved in {folder}.");
             }
             // The red texel (row 0) is at the bottom-left of the textured quad, in both.

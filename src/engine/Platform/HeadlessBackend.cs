@@ -42,6 +42,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Commands of the last rendered frame (a copy).</summary>
     public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = [];
 
+    /// <summary>The clear colour of the last rendered frame.</summary>
+    public Color LastClearColor { get; private set; } = Color.Black;
+
     public List<string> OpenedUrls { get; } = [];
 
     public int FramesRendered { get; private set; }
@@ -59,6 +62,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Render(RenderList list)
     {
         LastFrame = list.Commands.ToArray();
+        LastClearColor = list.ClearColor;
         FramesRendered++;
     }
 
@@ -79,7 +83,20 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
-    public bool TakeScreenshot(string path) => false;
+    /// <summary>Saves the last frame as the software rasterizer draws it; false before any frame.</summary>
+    public bool TakeScreenshot(string path)
+    {
+        if (FramesRendered == 0) return false;
+        return ScreenshotFile.Write(CaptureLastFrame(), path);
+    }
+
+    /// <summary>The last frame as a picture (row 0 = bottom), drawn on the CPU.</summary>
+    public Graphics.Texture2D CaptureLastFrame()
+    {
+        var list = new RenderList { ClearColor = LastClearColor };
+        list.Commands.AddRange(LastFrame);
+        return SoftwareRasterizer.Render(list, ScreenWidth, ScreenHeight);
+    }
 
     /// <summary>Queues an input change applied at the next frame's poll; one change per frame.</summary>
     public void Enqueue(Action<InputState> change) => scripted.Enqueue(change);
