@@ -1,0 +1,115 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Core;
+using LuaBinding;
+
+namespace Zor;
+
+/// <summary>
+/// Owns the one Lua state, the loader through which every script is read, and the binding
+/// layer's housekeeping tick. A soft restart (<see cref="ReallyRestartGame"/>) replaces the
+/// state; a full restart disposes the singleton together with its state.
+/// </summary>
+public sealed class LuaManager : BehaviourSingleton<LuaManager>
+{
+    /// <summary>Seconds of engine time between housekeeping ticks.</summary>
+    public const float GCInterval = 1.0f;
+
+    /// <summary>Set from Lua to ask for a soft restart; consumed by the host's next frame step.</summary>
+    public static bool willRestart;
+
+    private ResLoader? mResLoader;
+    private LuaState? luaState;
+
+    public float lastGCTime;
+
+    /// <summary>The current Lua state; null before the singleton is initialised and after disposal.</summary>
+    public LuaState? LuaState => luaState;
+
+    /// <summary>The Lua state, failing clearly when there is none.</summary>
+    public LuaState State => luaState ?? throw new InvalidOperationException("The Lua state is not running; it was disposed or never created.");
+
+    public override void OnSingletonInit()
+    {
+        mResLoader = new ResLoader();
+        luaState = CreateState();
+    }
+
+    /// <summary>The module loader consulted by require: script bytes for a module name, or null.</summary>
+    public byte[]? LoadLua(ref string filepath)
+    {
+        var loader = mResLoader ??= new ResLoader();
+        var asset = loader.LoadSync<TextAsset>(filepath + ".lua", null, null);
+        if (asset is null) return null;
+        var text = asset.Text;
+        return XXTEA.IsZorResEncrypt(text) ? Encoding.UTF8.GetBytes(XXTEA.ZorResDecrypt(text)) : asset.Bytes;
+    }
+
+    /// <summary>Asks for a soft restart at the next frame step.</summary>
+    public static void RestartGame() => willRestart = true;
+
+    /// <summary>Drops loaded resources, web requests and tweens and replaces the Lua state.</summary>
+    public static void ReallyRestartGame()
+    {
+        var manager = Instance;
+        if (manager is null) return;
+        if (manager.mResLoader is not null)
+        {
+            manager.mResLoader.Dispose();
+            manager.mResLoader = new ResLoader();
+        }
+        ResManager.Instance?.ClearAll();
+        if (manager.luaState is null) return;
+        HttpManager.Instance?.KillAll();
+        Engine.Tweening.TweenRunner.KillAll(false);
+        manager.DisposeState();
+        manager.luaState = manager.CreateState();
+    }
+
+    /// <summary>Runs a chunk on the current state under the host's chunk name "chunk".</summary>
+    public object?[] DoChunk(string chunk) => State.DoString(chunk, "chunk");
+
+    /// <summary>Disposes the Lua state (full restart); host callbacks into it are dropped first.</summary>
+    public void DisposeState()
+    {
+        if (luaState is null) return;
+        luaState.DropCallbacks();
+        luaState.Dispose();
+        luaState = null;
+    }
+
+    public override void Dispose()
+    {
+        DisposeState();
+        mResLoader?.Dispose();
+        mResLoader = null;
+        base.Dispose();
+        // The object goes at the end of the frame; the next use must already get a new singleton.
+        if (ReferenceEquals(mInstance, this)) mInstance = null;
+    }
+
+    protected override void Update()
+    {
+        if (luaState is null || Time.TimeSeconds - lastGCTime <= GCInterval) return;
+        luaState.Tick();
+        lastGCTime = Time.TimeSeconds;
+    }
+
+    protected override void OnDestroy()
+    {
+        DisposeState();
+        base.OnDestroy();
+    }
+
+    private LuaState CreateState()
+    {
+        var state = new LuaState();
+        LuaExposure.ExposeHost(state);
+        state.AddLoader(name =>
+        {
+            var path = name;
+            return LoadLua(ref path);
+        });
+        return state;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Engine.Core;
+
+namespace Zor;
+
+/// <summary>Reading and verifying content manifests.</summary>
+public static partial class ResKitUtil
+{
+    /// <summary>
+    /// The manifest file <paramref name="festName"/> of a content copy (a null path reads the
+    /// packaged built-in asset); null with a log line when it is missing. Malformed JSON is not caught.
+    /// </summary>
+    public static ProjectManifest? LoadProjectManifest(string? targetPath, string festName)
+    {
+        var text = LoadTextFromPath(festName, targetPath);
+        if (string.IsNullOrEmpty(text))
+        {
+            Logger.Info(string.Format("LoadProjectManifest Error! file: {0}/{1} 不存在!!!", targetPath, festName));
+            return null;
+        }
+        return ProjectManifest.FromJson(text);
+    }
+
+    /// <summary>
+    /// The groups of <paramref name="manifest"/> whose files all match their MD5 under
+    /// <paramref name="targetPath"/>, in manifest order; without a passing "Default" group nothing
+    /// is usable. With <paramref name="check_all"/> false a group stops at its first bad file.
+    /// </summary>
+    public static List<string> CheckProjectManifest(ProjectManifest? manifest, string targetPath, bool check_all)
+    {
+        var result = new List<string>();
+        if (manifest?.DataList is not null && manifest.GroupList is not null)
+        {
+            if (manifest.IsFlat)
+            {
+                if (CheckFiles(manifest.DataList, targetPath, check_all)) result.Add(ProjectManifest.DefaultGroup);
+            }
+            else
+            {
+                var defaultFailed = false;
+                foreach (var group in manifest.GroupList)
+                {
+                    var passed = group.DataList.Count > 0 && CheckFiles(group.DataList, targetPath, check_all);
+                    if (passed) result.Add(group.Name);
+                    else if (group.Name == ProjectManifest.DefaultGroup) defaultFailed = true;
+                }
+                if (defaultFailed) result.Clear();
+            }
+        }
+        Logger.Info("验证成功的子包: " + JsonSerializer.Serialize(result) + "  -> " + targetPath);
+        return result;
+    }
+
+    private static bool CheckFiles(List<FileData> files, string targetPath, bool checkAll)
+    {
+        var ok = true;
+        foreach (var file in files)
+        {
+            var digest = MD5.BuildFileMd5(Path.Combine(targetPath, file.Name));
+            if (digest == file.Md5) continue;
+            Logger.Info(string.Format("MD5 验证失败! file: {0} -> {1}", file.Name, targetPath));
+            ok = false;
+            if (!checkAll) break;
+        }
+        return ok;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Zor;
+
+/// <summary>The iOS variant: the defaults of the base class.</summary>
+public class ADManager_iOS : ADManager
+{
+}
