@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Klondike.Game;
 
@@ -14,6 +15,13 @@ public static class DemoScene
     public const string Name = "Demo";
 
     public static readonly Color Felt = new(0.07f, 0.40f, 0.20f);
+
+    public static readonly Color ButtonColor = new(0.96f, 0.76f, 0.22f);
+
+    /// <summary>The button's label, for tests that click it.</summary>
+    public static Text? ClickLabel { get; private set; }
+
+    public static Button? ClickButton { get; private set; }
 
     public static void Load()
     {
@@ -34,6 +42,45 @@ public static class DemoScene
         card.Transform.Position = new Vector3(0, 1.5f, 0);
         var renderer = card.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprite.Create(CardTexture(), new Rect(0, 0, 180, 252), new Vector2(0.5f, 0.5f), 100f);
+
+        new GameObject("EventSystem", typeof(EventSystem));
+        var canvasObject = new GameObject("Canvas", rectTransform: true, typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
+        canvasObject.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(640, 1136);
+        var font = DemoFont.Load();
+
+        var title = Place<Text>("Title", canvasObject.Transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(600, 90));
+        title.Font = font;
+        title.FontSize = 64;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = Color.White;
+        title.Value = "Klondike";
+
+        var button = Place<Image>("Button", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(320, 100));
+        button.Color = ButtonColor;
+        ClickButton = button.GameObject.AddComponent<Button>();
+        var label = Place<Text>("Label", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 90));
+        label.Font = font;
+        label.FontSize = 44;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.15f, 0.1f, 0.05f);
+        label.Value = "Clicks: 0";
+        ClickLabel = label;
+
+        var clicks = 0;
+        ClickButton.OnClick.AddListener(() => label.Value = $"Clicks: {++clicks}");
+    }
+
+    /// <summary>A UI element anchored at <paramref name="anchor"/> of its parent, centred on <paramref name="position"/> from it.</summary>
+    private static T Place<T>(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var go = new GameObject(name, rectTransform: true);
+        go.Transform.SetParent(parent, false);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return go.AddComponent<T>();
     }
 
     /// <summary>A white card with a grey edge and a red diamond, drawn into a texture.</summary>
