@@ -36,7 +36,17 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        // The caller logs one line when there is no device; keep the sound libraries' own chatter out.
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 

@@ -1,0 +1,60 @@
+using Engine.Core;
+using Klondike.Game;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>The game's command line: the options automation relies on, and clear refusals.</summary>
+public sealed class GameCommandLineTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values_in_both_spellings()
+    {
+        var options = CommandLine.Parse(["--headless", "--frames", "120", "--screenshot=out/shot.png", "--data-dir", "./profile", "--platform", "Android"]);
+
+        Assert.True(options.Headless);
+        Assert.Equal(120, options.Frames);
+        Assert.Equal("out/shot.png", options.Screenshot);
+        Assert.Equal("./profile", options.DataDir);
+        Assert.Equal(RuntimePlatform.Android, options.Platform);
+        Assert.False(options.Help);
+    }
+
+    [Fact]
+    public void No_options_mean_a_desktop_window_running_until_closed()
+    {
+        var options = CommandLine.Parse([]);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.Screenshot);
+        Assert.Equal(RuntimePlatform.Desktop, options.Platform);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--frames -3", "positive whole number")]
+    [InlineData("--frames ten", "positive whole number")]
+    [InlineData("--platform ios", "desktop or android")]
+    [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
+    public void Bad_command_lines_say_what_to_write_instead(string line, string message)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Help_and_usage_errors_exit_without_opening_a_window()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var built = false;
+
+        Assert.Equal(GameRun.ExitOk, GameRun.Execute(["--help"], () => built = true, output, errors));
+        Assert.Contains("--screenshot FILE", output.ToString());
+        Assert.Equal(GameRun.ExitUsage, GameRun.Execute(["--frames", "x"], () => built = true, output, errors));
+        Assert.Contains("positive whole number", errors.ToString());
+        Assert.False(built);
+    }
+}
