@@ -108,6 +108,7 @@ public static class CanvasUpdateRegistry
         PassCount = 0;
         CanvasRenderQueue.Clear();
         LayoutRebuilder.Clear();
+        GUI.Clear();
     }
 
     private static ICanvasElement[] TakeSnapshot(List<ICanvasElement> queue, HashSet<ICanvasElement> set)

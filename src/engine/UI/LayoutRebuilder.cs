@@ -30,7 +30,7 @@ public sealed class LayoutRebuilder : ICanvasElement
             if (!HasActive<ILayoutGroup>(parent)) break;
             root = parent;
         }
-        if (!HasActive<ILayoutController>(root) && root == rect && !HasActive<ILayoutElement>(root)) return;
+        if (!HasActive<ILayoutController>(root)) return;
         if (pending.ContainsKey(root)) return;
         var rebuilder = new LayoutRebuilder(root);
         if (CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(rebuilder)) pending[root] = rebuilder;

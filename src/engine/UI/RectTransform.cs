@@ -19,6 +19,7 @@ public class RectTransform : Transform
     private Vector2 sizeDelta = new(100f, 100f);
     private Vector2 syncedLocal;
     private bool syncing;
+    private RectTransform? lastParent;
     private bool rectDirty = true;
     private bool cornersDirty = true;
     private Rect rect;
@@ -241,6 +242,10 @@ public class RectTransform : Transform
         {
             if (c is UIBehaviour ui) ui.NotifyParentChanged();
         }
+        // Both the layout left and the layout joined have one child more or less.
+        if (lastParent is { IsDestroyed: false } old && old != Parent) LayoutRebuilder.MarkLayoutForRebuild(old);
+        lastParent = Parent as RectTransform;
+        LayoutRebuilder.MarkLayoutForRebuild(this);
         base.OnParentChanged();
     }
 
@@ -250,6 +255,7 @@ public class RectTransform : Transform
         {
             if (c is UIBehaviour ui) ui.NotifySiblingOrderChanged();
         }
+        LayoutRebuilder.MarkLayoutForRebuild(this);
         base.OnSiblingOrderChanged();
     }
 

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tests.Graphics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class WidgetTests : UITestBase
+{
+    [Fact]
+    public void A_scrollbar_handle_follows_value_and_size_and_dragging_it_changes_the_value()
+    {
+        var track = PlaceImage("Track", Vector2.Zero, new Vector2(20, 400));
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        var handle = PlaceImage("Handle", Vector2.Zero, Vector2.Zero, track.Transform);
+        handle.RectTransform!.SizeDelta = Vector2.Zero;
+        bar.HandleRect = handle.RectTransform;
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        bar.Size = 0.25f;
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+        bar.Value = 0.5f;
+
+        Assert.Equal(new Vector2(0, 0.375f), handle.RectTransform.AnchorMin);
+        Assert.Equal(new Vector2(1, 0.625f), handle.RectTransform.AnchorMax);
+        Assert.Equal([0.5f], values);
+        Step();
+
+        // Grab the handle at its centre (y 200) and move up by 150 of the 300 free pixels.
+        Backend.PressPointer(new Vector2(10, 200));
+        Backend.MovePointer(new Vector2(10, 275));
+        Backend.MovePointer(new Vector2(10, 350));
+        Backend.ReleasePointer(new Vector2(10, 350));
+        Step(4);
+
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(0.75f, values[1], 3);
+        bar.SetValueWithoutNotify(0.2f);
+        Assert.Equal(3, values.Count);
+        Assert.Equal(0.2f, bar.Value, 3);
+    }
+
+    [Fact]
+    public void An_event_trigger_runs_the_entries_of_each_event_kind()
+    {
+        var image = PlaceImage("Trigger", Vector2.Zero, new Vector2(100, 100));
+        var trigger = image.GameObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        trigger.Add(EventTriggerType.PointerDown, _ => seen.Add("down"));
+        trigger.Add(EventTriggerType.PointerClick, d => seen.Add("click " + ((PointerEventData)d).ClickCount));
+        trigger.Add(EventTriggerType.PointerClick, _ => seen.Add("click again"));
+        Step();
+
+        Click(new Vector2(50, 50));
+
+        Assert.Equal(["down", "click 1", "click again"], seen);
+    }
+
+    [SkippableFact]
+    public void The_immediate_gui_draws_labels_in_the_next_frame_and_only_inside_on_gui()
+    {
+        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
+        GUI.Font = Engine.Graphics.Font.LoadFromFile(FontFixture.Latin!);
+        var overlay = new GameObject("Overlay").AddComponent<FrameRateLabel>();
+        Step(3);
+
+        var gui = Backend.LastFrame.Where(c => c.Source == "GUI").ToList();
+        Assert.Equal(2, gui.Count);
+        // The box sits 10 pixels below the top of the 1136-pixel screen.
+        Assert.Equal(1126, gui[0].Vertices.Max(v => v.Position.Y), 3);
+        Assert.Equal(3 * 4, gui[1].Vertices.Length); // "FPS" has three glyphs
+        Assert.Equal(GUI.Font!.Atlas, gui[1].Texture);
+        Assert.Throws<InvalidOperationException>(() => GUI.Label(new Rect(0, 0, 10, 10), "x"));
+
+        overlay.Enabled = false;
+        Step(2);
+        Assert.DoesNotContain(Backend.LastFrame, c => c.Source == "GUI");
+    }
+
+    private sealed class FrameRateLabel : Behaviour
+    {
+        protected internal override void OnGUI()
+        {
+            GUI.Box(new Rect(10, 10, 100, 30));
+            GUI.Label(new Rect(12, 12, 100, 30), "FPS");
+        }
+    }
+}
