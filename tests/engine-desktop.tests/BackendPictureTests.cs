@@ -31,22 +31,55 @@ public sealed class BackendPictureTests(VirtualDisplay display)
         return list;
     }
 
-    [SkippableFact]
-    public void The_window_shows_what_the_software_rasterizer_draws()
+    private RaylibBackend OpenWindow()
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
-        RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, Title = "picture test" });
+            return new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, Title = "picture test" });
         }
         catch (WindowUnavailableException ex)
         {
-            Skip.If(true, ex.Message);
-            return;
+            throw new SkipException(ex.Message);
+        }
+    }
+
+    [SkippableFact]
+    public void Textures_upload_once_per_version_and_are_freed_when_destroyed()
+    {
+        using var backend = OpenWindow();
+        var texture = new Texture2D(4, 4);
+        texture.Apply();
+        var list = new RenderList();
+        list.AddQuad(texture, Box(0, 0, 10, 10), new Rect(0, 0, 1, 1), Color32.White);
+
+        void Frame()
+        {
+            backend.BeginFrame();
+            backend.Render(list);
+            backend.EndFrame();
         }
 
-        using (backend)
+        Frame();
+        Frame();
+        Assert.Equal(1, backend.TextureUploads);
+        Assert.Equal(1, backend.CachedTextures);
+
+        texture.SetPixel(0, 0, new Color32(1, 2, 3));
+        texture.Apply();
+        Frame();
+        Assert.Equal(2, backend.TextureUploads);
+
+        Core.EngineObject.DestroyImmediate(texture);
+        // Destroyed textures are skipped at once and their copies freed at the next sweep.
+        for (var i = 0; i < 60; i++) Frame();
+        Assert.Equal(0, backend.CachedTextures);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_what_the_software_rasterizer_draws()
+    {
+        using (var backend = OpenWindow())
         {
             backend.BeginFrame();
             var list = Scene(backend.ScreenWidth, backend.ScreenHeight);
