@@ -76,11 +76,25 @@ public sealed class BackendPictureTests(VirtualDisplay display)
         Assert.Equal(0, backend.CachedTextures);
     }
 
-    [SkippableFact]
-    public void The_window_shows_what_the_software_rasterizer_draws()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_shows_what_the_software_rasterizer_draws(bool resized)
     {
         using (var backend = OpenWindow())
         {
+            if (resized)
+            {
+                backend.SetResolution(400, 710, fullScreen: false);
+                // The new size arrives with the window events of the next frames.
+                for (var i = 0; i < 30 && backend.ScreenWidth != 400; i++)
+                {
+                    backend.BeginFrame();
+                    backend.EndFrame();
+                    Thread.Sleep(10);
+                }
+                Assert.Equal((400, 710), (backend.ScreenWidth, backend.ScreenHeight));
+            }
             backend.BeginFrame();
             var list = Scene(backend.ScreenWidth, backend.ScreenHeight);
             backend.Render(list);
