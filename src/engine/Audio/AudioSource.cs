@@ -63,7 +63,12 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         StopVoice();
-        if (Clip is null || Clip.IsDestroyed || !IsActiveAndEnabled) return;
+        if (Clip is null || Clip.IsDestroyed) return;
+        if (!IsActiveAndEnabled)
+        {
+            Logger.Warning($"AudioSource on '{Name}' cannot play while it is disabled or its object is inactive.");
+            return;
+        }
         voiceBackend = Backend;
         voice = voiceBackend.Play(Clip.Data, EffectiveVolume(1f), Pitch, Loop);
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Engine.Native;
 
@@ -29,6 +30,41 @@ public sealed class AndroidJavaClassHandler
             body(args);
             return null;
         });
+    }
+
+    /// <summary>
+    /// A handler whose methods are the public instance methods of <paramref name="target"/>
+    /// (of its own type, not of object), called by name; overloads are told apart by argument count.
+    /// </summary>
+    public static AndroidJavaClassHandler FromObject(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var handler = new AndroidJavaClassHandler();
+        var methods = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.DeclaringType != typeof(object) && !m.IsSpecialName && !m.IsGenericMethodDefinition);
+        foreach (var group in methods.GroupBy(m => m.Name))
+        {
+            var overloads = group.ToArray();
+            handler.On(group.Key, args =>
+            {
+                var method = overloads.FirstOrDefault(m => m.GetParameters().Length == args.Length)
+                    ?? throw new AndroidJavaException($"{target.GetType().Name}.{group.Key} takes no {args.Length} arguments.");
+                try
+                {
+                    return method.Invoke(target, args);
+                }
+                catch (ArgumentException ex)
+                {
+                    throw new AndroidJavaException($"{target.GetType().Name}.{group.Key} does not take arguments of types ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}).", ex);
+                }
+                catch (TargetInvocationException ex) when (ex.InnerException is not null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+                    throw;
+                }
+            });
+        }
+        return handler;
     }
 
     public bool Has(string method) => methods.ContainsKey(method);

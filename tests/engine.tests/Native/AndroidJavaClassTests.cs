@@ -55,9 +55,31 @@ public sealed class AndroidJavaClassTests : EngineTestBase
     }
 
     [Fact]
+    public void An_object_handler_maps_public_methods_by_name_and_argument_count()
+    {
+        AndroidJavaClassRegistry.Register("AdsBridge", AndroidJavaClassHandler.FromObject(new FakeAds()));
+        var ads = new AndroidJavaClass("AdsBridge");
+        Assert.Equal("banner:3:True:5", ads.CallStatic<string>("show", "banner", 3, true, 5L));
+        Assert.Equal("plain", ads.CallStatic<string>("show"));
+        Assert.Contains("takes no 1 arguments", Assert.Throws<AndroidJavaException>(() => ads.CallStatic("show", "x")).Message);
+        Assert.Contains("(Int32, Int32, Boolean, Int64)", Assert.Throws<AndroidJavaException>(() => ads.CallStatic("show", 1, 3, true, 5L)).Message);
+        Assert.Equal("ads down", Assert.Throws<InvalidOperationException>(() => ads.CallStatic("fail")).Message);
+        Assert.Throws<AndroidJavaException>(() => ads.CallStatic("ToString"));
+    }
+
+    [Fact]
     public void A_world_reset_empties_the_registry()
     {
         EngineLoop.Reset();
         Assert.False(AndroidJavaClassRegistry.IsRegistered("NativeManager"));
+    }
+
+    private sealed class FakeAds
+    {
+        public string show() => "plain";
+
+        public string show(string kind, int count, bool rewarded, long id) => $"{kind}:{count}:{rewarded}:{id}";
+
+        public void fail() => throw new InvalidOperationException("ads down");
     }
 }
