@@ -29,15 +29,19 @@ internal static class FrameLoopBench
         for (var i = 0; i < 300; i++) EngineLoop.Step(dt);
 
         var timer = new FrameTimer();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
         for (var i = 0; i < frames; i++)
         {
             timer.Start();
             EngineLoop.Step(dt);
             timer.Stop();
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        collections = GC.CollectionCount(0) - collections;
         var updates = Mover.Updates;
         Console.WriteLine(timer.Summary($"engine loop, {objects} objects with a behaviour"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal < 0.2 ms CPU per frame: {(timer.MeanCpu < 0.2 ? "met" : "NOT met")} (updates run: {updates})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal < 0.2 ms CPU per frame: {(timer.MeanCpu < 0.2 ? "met" : "NOT met")} (updates run: {updates}); {allocated / frames} bytes allocated per frame, {collections} gen-0 collections"));
         EngineLoop.Reset();
         Logger.ConsoleSink = true;
     }

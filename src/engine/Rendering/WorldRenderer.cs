@@ -16,6 +16,7 @@ public static class WorldRenderer
 
     private static readonly List<Camera> cameras = [];
     private static readonly List<Renderer> renderers = [];
+    private static readonly List<Camera> ordered = [];
     private static readonly List<(Renderer R, float Depth)> visible = [];
     private static readonly RenderList offscreen = new();
     private static readonly Action<RenderList> producer = Produce;
@@ -47,6 +48,7 @@ public static class WorldRenderer
         cameras.Clear();
         renderers.Clear();
         visible.Clear();
+        ordered.Clear();
         offscreen.Clear();
     }
 
@@ -103,8 +105,16 @@ public static class WorldRenderer
     {
         list.ClearColor = Color.Black;
         if (cameras.Count == 0) return;
-        // Stable: equal depths keep the order in which the cameras were enabled.
-        var sorted = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        // A copy: drawing may enable or disable cameras. Insertion sort is stable, so equal depths
+        // keep the order in which the cameras were enabled.
+        var sorted = ordered;
+        sorted.Clear();
+        foreach (var camera in cameras)
+        {
+            var at = sorted.Count;
+            while (at > 0 && sorted[at - 1].Depth > camera.Depth) at--;
+            sorted.Insert(at, camera);
+        }
 
         foreach (var camera in sorted)
         {
