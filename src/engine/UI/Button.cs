@@ -16,8 +16,6 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     public virtual void OnSubmit(BaseEventData eventData)
     {
         Press();
-        if (!IsActive() || !IsInteractable()) return;
-        DoStateTransition(SelectionState.Pressed, false);
     }
 
     private void Press()

@@ -29,6 +29,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private double tintStart;
     private float tintDuration;
     private bool tintUnscaled = true;
+    private int meshVersion;
+    private DrawCommand? lastDraw;
+    private (int MeshVersion, Matrix4x4 Matrix, Color Tint, Rect? Clip, string Source) lastDrawKey;
 
     public Color Color
     {
@@ -148,6 +151,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     protected Rect GetPixelAdjustedRect() => RectTransform?.Rect ?? default;
 
+    protected internal override void Awake()
+    {
+        if (RectTransform is null)
+            Logger.Error($"{GetType().Name} on '{Name}' needs a rectangle transform to be drawn; create its object with new GameObject(name, rectTransform: true).");
+    }
+
     protected internal override void OnEnable()
     {
         CanvasRenderQueue.MarkDirty();
@@ -188,6 +197,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             catch (Exception ex) { Logger.Exception(ex); }
         }
         (meshVertices, meshIndices) = vh.ToArrays();
+        meshVersion++;
         vh.Clear();
     }
 
@@ -200,21 +210,26 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         tint = tint with { A = tint.A * CanvasGroup.GetGroupAlpha(Transform) };
         if (tint.A <= 0f) return;
         var m = Transform.LocalToWorldMatrix;
-        var verts = new Vertex[meshVertices.Length];
-        for (var i = 0; i < verts.Length; i++)
+        var source = Transform.GetPath();
+        var key = (meshVersion, m, tint, clip, source);
+        // A graphic that neither moved nor changed hands the same command to the frame again.
+        if (lastDraw is null || lastDrawKey != key)
         {
-            var v = meshVertices[i];
-            var p = Vector3.Transform(v.Position, m);
-            verts[i] = new Vertex(new Vector2(p.X, p.Y), v.UV, tint == Color.White ? v.Color : (Color32)((Color)v.Color * tint));
+            var verts = new Vertex[meshVertices.Length];
+            for (var i = 0; i < verts.Length; i++)
+            {
+                var v = meshVertices[i];
+                var p = Vector3.Transform(v.Position, m);
+                verts[i] = new Vertex(new Vector2(p.X, p.Y), v.UV, tint == Color.White ? v.Color : (Color32)((Color)v.Color * tint));
+            }
+            lastDraw = new DrawCommand { Texture = MainTexture, Vertices = verts, Indices = meshIndices, Clip = clip, Source = source };
+            lastDrawKey = key;
         }
-        list.Commands.Add(new DrawCommand
+        else if (lastDraw.Texture != MainTexture)
         {
-            Texture = MainTexture,
-            Vertices = verts,
-            Indices = meshIndices,
-            Clip = clip,
-            Source = Transform.GetPath(),
-        });
+            lastDraw = new DrawCommand { Texture = MainTexture, Vertices = lastDraw.Vertices, Indices = lastDraw.Indices, Clip = clip, Source = source };
+        }
+        list.Commands.Add(lastDraw);
     }
 
     private Canvas? FindActiveCanvas()

@@ -31,7 +31,7 @@ public sealed class LayoutRebuilder : ICanvasElement
             root = parent;
         }
         if (!HasActive<ILayoutController>(root)) return;
-        if (pending.ContainsKey(root)) return;
+        if (pending.TryGetValue(root, out var queued) && CanvasUpdateRegistry.IsQueuedForLayout(queued)) return;
         var rebuilder = new LayoutRebuilder(root);
         if (CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(rebuilder)) pending[root] = rebuilder;
     }

@@ -54,7 +54,6 @@ public record struct SpriteState(Sprite? HighlightedSprite, Sprite? PressedSprit
 public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     private bool interactable = true;
-    private bool groupsAllowInteraction = true;
     private Graphic? targetGraphic;
     private bool pointerInside;
     private bool pointerDown;
@@ -112,7 +111,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>Interactable, and no canvas group above forbids interaction.</summary>
-    public virtual bool IsInteractable() => interactable && groupsAllowInteraction;
+    public virtual bool IsInteractable() => interactable && CanvasGroup.AllowsInteraction(Transform);
 
     public bool IsPressed() => IsActive() && pointerDown;
 
@@ -176,7 +175,6 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected internal override void OnEnable()
     {
         targetGraphic ??= GetComponent<Graphic>();
-        groupsAllowInteraction = CanvasGroup.AllowsInteraction(Transform);
         if (EventSystem.Current?.CurrentSelectedGameObject == GameObject) hasSelection = true;
         DoStateTransition(CurrentSelectionState, true);
     }
@@ -185,15 +183,6 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     {
         pointerInside = pointerDown = hasSelection = false;
         DoStateTransition(SelectionState.Normal, true);
-    }
-
-    protected internal override void Update()
-    {
-        // Canvas groups can change at any time; follow them without a notification.
-        var allowed = CanvasGroup.AllowsInteraction(Transform);
-        if (allowed == groupsAllowInteraction) return;
-        groupsAllowInteraction = allowed;
-        OnSetProperty();
     }
 
     protected void EvaluateAndTransitionToSelectionState()

@@ -53,3 +53,27 @@ public sealed class EaseTests
         Assert.Equal(-1, bumpy.AddKey(0.5f, 3f));
     }
 }
+
+public sealed class SmoothingTests
+{
+    [Fact]
+    public void Smooth_damping_closes_in_without_overshooting_and_respects_the_speed_cap()
+    {
+        var x = 0f;
+        var v = 0f;
+        var previous = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            x = Smoothing.SmoothDamp(x, 100f, ref v, 0.3f, 1f / 60f);
+            Assert.True(x >= previous && x <= 100f, $"step {i}: {x}");
+            previous = x;
+        }
+        Assert.InRange(x, 99f, 100f);
+
+        var capped = 0f;
+        var cv = 0f;
+        capped = Smoothing.SmoothDamp(capped, 1000f, ref cv, 0.1f, 50f, 0.1f);
+        Assert.True(capped <= 5.01f, capped.ToString());
+        Assert.Equal(7f, Smoothing.SmoothDamp(7f, 100f, ref cv, 0.3f, 0f));
+    }
+}

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Graphics;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public sealed class ImageFillTests : UITestBase
+public sealed class ImageMeshTests : UITestBase
 {
     // The image is 100 x 100 with a centred pivot, so its local rectangle is -50..50.
     [Theory]
@@ -56,6 +58,44 @@ public sealed class ImageFillTests : UITestBase
 
         Assert.False(image.IsVerticesDirty);
         Assert.Equal(50, image.MeshVertices.Max(v => v.Position.X), 3);
+    }
+
+    [Fact]
+    public void A_sliced_image_keeps_its_border_and_stretches_the_middle()
+    {
+        // A 40 x 40 sprite in the top-right of a 64 x 64 texture, with a 10 pixel border (100 pixels per unit: 1:1 on the canvas).
+        var texture = new Texture2D(64, 64);
+        var sprite = Sprite.Create(texture, new Rect(24, 24, 40, 40), new Vector2(0.5f, 0.5f), 100f, new Vector4(10, 10, 10, 10));
+        var image = PlaceImage("Panel", Vector2.Zero, new Vector2(200, 100));
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        Step();
+
+        Assert.Equal(9 * 4, image.MeshVertices.Count);
+        var xs = image.MeshVertices.Select(v => v.Position.X).Distinct().Order().ToArray();
+        var us = image.MeshVertices.Select(v => v.UV.X).Distinct().Order().ToArray();
+        Assert.Equal([0f, 10f, 190f, 200f], xs);
+        Assert.Equal([24f / 64, 34f / 64, 54f / 64, 1f], us);
+        Assert.Same(texture, Backend.LastFrame.Single(c => c.Source == "Canvas/Panel").Texture);
+
+        image.FillCenter = false;
+        Step();
+        Assert.Equal(8 * 4, image.MeshVertices.Count);
+
+        // Narrower than its borders: the borders shrink in proportion.
+        image.RectTransform!.SizeDelta = new Vector2(10, 100);
+        Step();
+        Assert.Equal([0f, 5f, 10f], image.MeshVertices.Select(v => v.Position.X).Distinct().Order().ToArray());
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 10, 10)]
+    [InlineData(0, 0, 65, 10)]
+    [InlineData(0, 0, 10, 10, 30, 0, 0, 0)]
+    public void Sprites_refuse_rectangles_and_borders_that_do_not_fit(float x, float y, float w, float h, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var texture = new Texture2D(64, 64);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(texture, new Rect(x, y, w, h), Vector2.Zero, 100f, new Vector4(left, bottom, right, top)));
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));

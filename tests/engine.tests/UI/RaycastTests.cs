@@ -80,4 +80,24 @@ public sealed class RaycastTests : UITestBase
         Canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
         Assert.Null(TopHit());
     }
+
+    [Fact]
+    public void A_rect_mask_stops_hits_outside_it_and_groups_can_forbid_interaction()
+    {
+        var viewport = PlaceImage("Viewport", new Vector2(0, 0), new Vector2(40, 40));
+        viewport.RaycastTarget = false;
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = PlaceImage("Content", Vector2.Zero, new Vector2(200, 200), viewport.Transform);
+        Step();
+        Assert.Null(TopHit()); // (50, 50) is inside the content but outside the mask
+
+        content.RectTransform!.AnchoredPosition = new Vector2(0, 0);
+        viewport.RectTransform!.SizeDelta = new Vector2(100, 100);
+        Step();
+        Assert.Equal(content.GameObject, TopHit());
+
+        var button = content.GameObject.AddComponent<Button>();
+        viewport.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+        Assert.False(button.IsInteractable());
+    }
 }
