@@ -74,6 +74,9 @@ public static partial class SerializeHelper
         return result;
     }
 
+    /// <summary>The catalog file bytes of a group, for tools that hash or compare them before writing.</summary>
+    public static byte[] SerializeBinaryBytes(SerializeData data) => WriteCatalog(data);
+
     internal static byte[] WriteCatalog(SerializeData data)
     {
         using var ms = new MemoryStream();

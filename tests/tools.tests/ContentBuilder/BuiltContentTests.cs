@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Platform;
+using Engine.Storage;
+using global::ContentBuilder;
+using Zor;
+
+namespace Klondike.Tools.Tests.ContentBuilder;
+
+/// <summary>Packs the repository's content/ and reads it back through the resource manager.</summary>
+public sealed class BuiltContentTests : IDisposable
+{
+    private readonly string output = Path.Combine(Path.GetTempPath(), "built-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string oldStreaming = StorageRoots.StreamingAssetsPath;
+    private readonly string oldBuiltin = BuiltinResources.Root;
+    private readonly BuildResult result;
+
+    public BuiltContentTests()
+    {
+        result = ContentPackager.Build(RepoContent(), output);
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new HeadlessBackend());
+        Logger.ConsoleSink = false;
+        BehaviourSingletonCreator.IsUnitTestMode = true;
+        StorageRoots.Configure(streamingAssetsPath: result.StreamingAssets, persistentDataPath: Path.Combine(output, "data"));
+        BuiltinResources.Root = result.Resources;
+        XXTEA.Settings = XXTEA.LoadBuiltInSettings();
+        ResKitUtil.isCandyRes = false;
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        BuiltinResources.Root = oldBuiltin;
+        StorageRoots.Configure(streamingAssetsPath: oldStreaming);
+        Logger.ConsoleSink = true;
+        try { Directory.Delete(output, true); } catch (IOException) { }
+    }
+
+    private static string RepoContent([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+
+    [Fact]
+    public void The_manager_reads_the_packed_content()
+    {
+        var manager = ResManager.Instance!;
+        manager.Init();
+        using var loader = new ResLoader();
+
+        Assert.Equal("1.60.1", manager.ResVersion);
+        Assert.Equal(["default_group", "resources_group", "levels"], manager.ResDatas.Groups.Select(g => g.Key));
+
+        var entry = loader.LoadTextAsset("Application.lua")!;
+        Assert.StartsWith("JIAMI", entry.Text);
+        Assert.Contains("Application = {}", XXTEA.ZorResDecrypt(entry.Text));
+        // luagame_ab depends on luacore_ab: both bundles come with the script.
+        Assert.Equal(3, loader.ResCount);
+
+        Assert.Equal((48, 64), (loader.LoadSprite("card_back")!.Rect.Width, loader.LoadSprite("card_back")!.Rect.Height));
+        Assert.Equal(16, loader.LoadTexture("table")!.Width);
+        var panel = loader.LoadObjectTemplate("panel")!.Instantiate();
+        Assert.NotNull(panel.Transform.Find("Title"));
+        Assert.Contains("Classic", loader.LoadTextAsset("level1.json")!.Text);
+        Assert.Contains("Klondike", loader.LoadTextAsset("config/game_config")!.Text);
+        Assert.Equal("com.klondike.host", BuildConfig.FromJson(BuiltinResources.LoadText("build_config")!).packageName);
+        Assert.NotNull(BuiltinResources.LoadText("decklore_version"));
+    }
+
+    [Fact]
+    public void An_asynchronous_load_of_packed_content_finishes()
+    {
+        var manager = ResManager.Instance!;
+        manager.Init();
+        using var loader = new ResLoader();
+        loader.AddToLoad("panel", null, null);
+        loader.AddToLoad("level1.json", null, null);
+        var done = 0;
+
+        loader.LoadAsync(() => done++);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (done == 0 && watch.ElapsedMilliseconds < 10_000)
+        {
+            EngineLoop.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(1, done);
+        Assert.IsType<PrefabAsset>(manager.GetAsset<PrefabAsset>("default_group:ui_ab:panel"));
+        Assert.Equal(["levels/levels_ab", "luacore_ab", "luagame_ab", "ui_ab"], AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_project_manifest_lists_every_packaged_file_with_its_md5()
+    {
+        var manifest = ProjectManifest.FromJson(BuiltinResources.LoadText("project")!)!;
+
+        Assert.Contains(manifest.DataList, f => f.Name == "levels/levels_ab");
+        Assert.Contains(manifest.DataList, f => f.Name == "resources_config.json");
+        foreach (var file in manifest.DataList)
+        {
+            var path = file.Name.EndsWith(".bytes") || file.Name.EndsWith(".json") ? Path.Combine(result.Resources, file.Name) : Path.Combine(result.StreamingAssets, file.Name);
+            Assert.Equal(file.Md5, Zor.MD5.BuildFileMd5(path));
+            Assert.Equal(new FileInfo(path).Length, (long)file.Size);
+        }
+    }
+
+    [Fact]
+    public void A_rebuild_gives_the_same_bytes_and_removes_stale_files()
+    {
+        var before = Snapshot();
+        var stale = Path.Combine(result.Resources, "config", "old.json");
+        File.WriteAllText(stale, "{}");
+        File.AppendAllLines(Path.Combine(result.Resources, ContentPackager.ResourcesListFile), ["config/old.json"]);
+
+        ContentPackager.Build(RepoContent(), output);
+
+        Assert.Equal(before, Snapshot());
+        Assert.False(File.Exists(stale));
+    }
+
+    private Dictionary<string, string> Snapshot() =>
+        Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.Combine(output, "data")))
+            .ToDictionary(f => Path.GetRelativePath(output, f), f => Zor.MD5.BuildFileMd5(f)!);
+}
