@@ -11,5 +11,7 @@ public static class LuaExposure
         state.ExposeNamespace(typeof(LuaManager).Assembly, "Zor");
         state.ExposeNamespace(typeof(Decklore.SeedSystem).Assembly, "Decklore");
         state.ExposeNamespace(typeof(Engine.Core.GameObject).Assembly, "Engine");
+        // Vectors and quaternions are the engine's value types for positions and rotations.
+        state.ExposeNamespace(typeof(System.Numerics.Vector2).Assembly, "System.Numerics");
     }
 }

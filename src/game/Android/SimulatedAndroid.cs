@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using Engine.Core;
 using Engine.Native;
 
@@ -68,15 +67,6 @@ public sealed class SimulatedAndroid
         _ = Task.Delay(ReplyDelay).ContinueWith(_ => NativeMessageChannel.Send(receiver, operation, text), TaskScheduler.Default);
     }
 
-    private static void Register(string className, object target)
-    {
-        var handler = new AndroidJavaClassHandler();
-        foreach (var method in target.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-        {
-            if (method.IsSpecialName) continue;
-            var info = method;
-            handler.On(info.Name, args => info.Invoke(target, args));
-        }
-        AndroidJavaClassRegistry.Register(className, handler);
-    }
+    private static void Register(string className, object target) =>
+        AndroidJavaClassRegistry.Register(className, AndroidJavaClassHandler.FromObject(target));
 }
