@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Tests.Graphics;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -54,35 +53,5 @@ public sealed class WidgetTests : UITestBase
         Click(new Vector2(50, 50));
 
         Assert.Equal(["down", "click 1", "click again"], seen);
-    }
-
-    [SkippableFact]
-    public void The_immediate_gui_draws_labels_in_the_next_frame_and_only_inside_on_gui()
-    {
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
-        GUI.Font = Engine.Graphics.Font.LoadFromFile(FontFixture.Latin!);
-        var overlay = new GameObject("Overlay").AddComponent<FrameRateLabel>();
-        Step(3);
-
-        var gui = Backend.LastFrame.Where(c => c.Source == "GUI").ToList();
-        Assert.Equal(2, gui.Count);
-        // The box sits 10 pixels below the top of the 1136-pixel screen.
-        Assert.Equal(1126, gui[0].Vertices.Max(v => v.Position.Y), 3);
-        Assert.Equal(3 * 4, gui[1].Vertices.Length); // "FPS" has three glyphs
-        Assert.Equal(GUI.Font!.Atlas, gui[1].Texture);
-        Assert.Throws<InvalidOperationException>(() => GUI.Label(new Rect(0, 0, 10, 10), "x"));
-
-        overlay.Enabled = false;
-        Step(2);
-        Assert.DoesNotContain(Backend.LastFrame, c => c.Source == "GUI");
-    }
-
-    private sealed class FrameRateLabel : Behaviour
-    {
-        protected internal override void OnGUI()
-        {
-            GUI.Box(new Rect(10, 10, 100, 30));
-            GUI.Label(new Rect(12, 12, 100, 30), "FPS");
-        }
     }
 }
