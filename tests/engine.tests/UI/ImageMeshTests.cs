@@ -98,5 +98,50 @@ public sealed class ImageMeshTests : UITestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(texture, new Rect(x, y, w, h), Vector2.Zero, 100f, new Vector4(left, bottom, right, top)));
     }
 
+    [Fact]
+    public void Mesh_effects_draw_offset_copies_behind_the_graphic()
+    {
+        var image = PlaceImage("Shadowed", Vector2.Zero, new Vector2(10, 10));
+        image.Color = Color.White;
+        var shadow = image.GameObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(2, -3);
+        Step();
+
+        var verts = image.MeshVertices;
+        Assert.Equal(8, verts.Count);
+        Assert.Equal(new Vector3(2, -3, 0), verts[0].Position);
+        Assert.Equal(new Color32(0, 0, 0, 128), verts[0].Color);
+        Assert.Equal(Vector3.Zero, verts[4].Position); // the graphic itself is drawn last, on top
+        Assert.Equal(12, image.MeshIndices.Count);
+
+        shadow.Enabled = false;
+        image.GameObject.AddComponent<Outline>();
+        Step();
+        Assert.Equal(5 * 4, image.MeshVertices.Count);
+    }
+
+    [Fact]
+    public void A_sprite_swap_button_shows_the_pressed_sprite_while_held()
+    {
+        var texture = new Texture2D(8, 8);
+        var normal = Sprite.Create(texture);
+        var pressed = Sprite.Create(texture, new Rect(0, 0, 4, 4), Vector2.Zero);
+        var image = PlaceImage("Button", Vector2.Zero, new Vector2(100, 100));
+        image.Sprite = normal;
+        var button = image.GameObject.AddComponent<Button>();
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState(null, pressed, null, null);
+        Step();
+
+        Backend.PressPointer(new Vector2(50, 50));
+        Step();
+        Assert.Same(pressed, image.OverrideSprite);
+        Assert.Equal(0.5f, image.MeshVertices.Max(v => v.UV.X), 3);
+
+        Backend.ReleasePointer(new Vector2(50, 50));
+        Step();
+        Assert.Null(image.OverrideSprite);
+    }
+
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 }
