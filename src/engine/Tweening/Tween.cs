@@ -193,7 +193,8 @@ public abstract partial class Tween
         {
             if (time < delay) return;
             IsStarted = true;
-            if (!Guard(Startup)) return;
+            try { Startup(); }
+            catch (Exception ex) { Fail(ex); return; }
             Invoke(onStart, nameof(OnStart));
             if (IsKilled) return;
         }
@@ -227,7 +228,8 @@ public abstract partial class Tween
         var reversed = LoopType == LoopType.Yoyo && loopIndex % 2 == 1;
         if (reversed) progress = 1f - progress;
         var steps = loopIndex - completedLoops;
-        if (!Guard(() => Apply(EaseValue(progress), progress, loopIndex, steps > 0 && !backwards, reversed))) return;
+        try { Apply(EaseValue(progress), progress, loopIndex, steps > 0 && !backwards, reversed); }
+        catch (Exception ex) { Fail(ex); return; }
         Invoke(onUpdate, nameof(OnUpdate));
 
         for (; completedLoops < loopIndex && !IsKilled; completedLoops++) Invoke(onStepComplete, nameof(OnStepComplete));
@@ -261,20 +263,11 @@ public abstract partial class Tween
 
     private float EaseValue(float t) => customEase is { } f ? f(t) : Eases.Evaluate(ease, t);
 
-    /// <summary>Runs a step that touches the target; a failure kills the tween.</summary>
-    private bool Guard(Action step)
+    /// <summary>Reading or writing the target failed: the target is broken, so the tween ends.</summary>
+    private void Fail(Exception ex)
     {
-        try
-        {
-            step();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            TweenRunner.ReportError("target update", ex);
-            Kill();
-            return false;
-        }
+        TweenRunner.ReportError("target update", ex);
+        Kill();
     }
 
     private static void Invoke(Action? callback, string name)

@@ -24,35 +24,39 @@ public sealed class CanvasGroup : UIBehaviour
     public static float GetGroupAlpha(Transform t)
     {
         var a = 1f;
-        Walk(t, g => { a *= g.alpha; return true; });
+        for (var node = t; node is not null; node = node.Parent)
+        {
+            var components = node.GameObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
+            {
+                var c = components[ci];
+                if (c is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
+                a *= g.alpha;
+                if (g.IgnoreParentGroups) return a;
+            }
+        }
         return a;
     }
 
-    public static bool AllowsRaycasts(Transform t)
-    {
-        var allowed = true;
-        Walk(t, g => allowed = g.BlocksRaycasts);
-        return allowed;
-    }
+    /// <summary>False when the nearest active group at or above <paramref name="t"/> that decides says no ray casts.</summary>
+    public static bool AllowsRaycasts(Transform t) => Allows(t, raycasts: true);
 
-    public static bool AllowsInteraction(Transform t)
-    {
-        var allowed = true;
-        Walk(t, g => allowed = g.Interactable);
-        return allowed;
-    }
+    public static bool AllowsInteraction(Transform t) => Allows(t, raycasts: false);
 
-    /// <summary>Visits active groups from <paramref name="t"/> upwards until the visitor says stop or a group ignores its parents.</summary>
-    private static void Walk(Transform t, Func<CanvasGroup, bool> visit)
+    // Any group on the way up that forbids it wins, up to a group that ignores its parents.
+    private static bool Allows(Transform t, bool raycasts)
     {
         for (var node = t; node is not null; node = node.Parent)
         {
-            foreach (var c in node.GameObject.Components)
+            var components = node.GameObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
-                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
-                if (!visit(g)) return;
-                if (g.IgnoreParentGroups) return;
+                var c = components[ci];
+                if (c is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
+                if (!(raycasts ? g.BlocksRaycasts : g.Interactable)) return false;
+                if (g.IgnoreParentGroups) return true;
             }
         }
+        return true;
     }
 }

@@ -75,16 +75,20 @@ internal static class CanvasRenderQueue
         var go = node.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
         if (node != root.Transform && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true, IsSortingRoot: true }) return;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is RectMask2D { IsActiveAndEnabled: true } mask)
             {
                 var r = mask.CanvasRect;
                 clip = clip is { } outer ? RectMask2D.Intersect(outer, r) : r;
             }
         }
-        foreach (var c in go.Components)
+        components = go.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is Graphic { IsActiveAndEnabled: true } g) into.Add((g, clip));
         }
         foreach (var child in node.ChildList) Walk(child, root, clip, into);

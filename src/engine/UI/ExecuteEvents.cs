@@ -75,8 +75,10 @@ public static class ExecuteEvents
     {
         var list = new List<T>();
         if (!go.ActiveInHierarchy) return list;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T handler && !c.IsDestroyed && c is not Behaviour { IsActiveAndEnabled: false }) list.Add(handler);
         }
         return list;

@@ -31,6 +31,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private bool tintUnscaled = true;
     private int meshVersion;
     private DrawCommand? lastDraw;
+    private string? cachedPath;
+    private string? cachedPathName;
+    private int cachedPathVersion;
     private (int MeshVersion, Matrix4x4 Matrix, Color Tint, Rect? Clip, string Source) lastDrawKey;
 
     public Color Color
@@ -116,8 +119,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Whether <paramref name="screenPoint"/> hits this graphic (after the rectangle test passed).</summary>
     public virtual bool Raycast(Vector2 screenPoint)
     {
-        foreach (var c in GameObject.Components)
+        var components = GameObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is ICanvasRaycastFilter filter && c is not Behaviour { IsActiveAndEnabled: false } && !filter.IsRaycastLocationValid(screenPoint)) return false;
         }
         return true;
@@ -210,7 +215,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         tint = tint with { A = tint.A * CanvasGroup.GetGroupAlpha(Transform) };
         if (tint.A <= 0f) return;
         var m = Transform.LocalToWorldMatrix;
-        var source = Transform.GetPath();
+        var source = SourcePath();
         var key = (meshVersion, m, tint, clip, source);
         // A graphic that neither moved nor changed hands the same command to the frame again.
         if (lastDraw is null || lastDrawKey != key)
@@ -230,6 +235,18 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             lastDraw = new DrawCommand { Texture = MainTexture, Vertices = lastDraw.Vertices, Indices = lastDraw.Indices, Clip = clip, Source = source };
         }
         list.Commands.Add(lastDraw);
+    }
+
+    /// <summary>The object's path, rebuilt only after the hierarchy or its own name changed.</summary>
+    private string SourcePath()
+    {
+        if (cachedPath is null || cachedPathVersion != RectTransform.HierarchyVersion || !ReferenceEquals(cachedPathName, GameObject.Name))
+        {
+            cachedPath = Transform.GetPath();
+            cachedPathVersion = RectTransform.HierarchyVersion;
+            cachedPathName = GameObject.Name;
+        }
+        return cachedPath;
     }
 
     private Canvas? FindActiveCanvas()

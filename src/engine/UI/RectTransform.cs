@@ -25,6 +25,9 @@ public class RectTransform : Transform
     private Rect rect;
     private readonly Vector3[] worldCorners = new Vector3[4];
 
+    /// <summary>Grows whenever a rectangle changes parent (cached paths and draw orders compare it).</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     /// <summary>Raised after the size or the pivot of the rectangle changed.</summary>
     internal event Action? DimensionsChanged;
 
@@ -230,6 +233,7 @@ public class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
+        HierarchyVersion++;
         // The local position was kept (or moved to keep the world position); the anchored
         // position and the size now answer to the new parent's rectangle.
         rectDirty = true;
@@ -238,8 +242,10 @@ public class RectTransform : Transform
         anchoredPosition = new Vector2(LocalPosition.X, LocalPosition.Y) - AnchorReference(ParentRect());
         syncedLocal = new Vector2(LocalPosition.X, LocalPosition.Y);
         if (Rect.Size != before) RaiseDimensionsChanged();
-        foreach (var c in GameObject.Components)
+        var components = GameObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is UIBehaviour ui) ui.NotifyParentChanged();
         }
         // Both the layout left and the layout joined have one child more or less.
@@ -251,8 +257,10 @@ public class RectTransform : Transform
 
     protected override void OnSiblingOrderChanged()
     {
-        foreach (var c in GameObject.Components)
+        var components = GameObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is UIBehaviour ui) ui.NotifySiblingOrderChanged();
         }
         LayoutRebuilder.MarkLayoutForRebuild(this);
@@ -279,8 +287,10 @@ public class RectTransform : Transform
     {
         cornersDirty = true;
         DimensionsChanged?.Invoke();
-        foreach (var c in GameObject.Components)
+        var components = GameObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is UIBehaviour ui) ui.NotifyDimensionsChanged();
         }
         foreach (var child in GetChildren())
