@@ -19,7 +19,7 @@ public static class DifficultyGrader
     public static readonly double[] Draw1Thresholds = [6.60, 7.05, 7.74, 9.42, 13.33];
 
     /// <summary>Upper score bounds of grades 1 to 5 with draw 3.</summary>
-    public static readonly double[] Draw3Thresholds = [7.91, 8.30, 9.06, 11.00, 14.54];
+    public static readonly double[] Draw3Thresholds = [7.91, 8.30, 9.05, 11.00, 14.53];
 
     public static double Score(SolveResult result)
     {

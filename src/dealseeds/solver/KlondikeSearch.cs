@@ -102,7 +102,6 @@ internal sealed class KlondikeSearch
     uint mask;
     int w; // talon index of the waste top, −1 when the waste is empty
     int draw;
-    int order; // 0: the human order; 1: talon moves before runs that turn a card
     int downTotal;
     int foundTotal;
 
@@ -131,37 +130,13 @@ internal sealed class KlondikeSearch
     internal int TalonCount => talonCount;
     internal int TalonCard(int i) => talon[i];
 
-    /// <summary>
-    /// Budget shares of the searches of a solve with restarts: the human order, then the talon
-    /// moves first, then the human order again with all that is left. Deals that one order gets
-    /// lost in, the other often wins at once; an exhausted search in any of them is final.
-    /// </summary>
-    static readonly (int Order, double Share)[] Phases = [(0, PhaseShare), (1, PhaseShare), (0, 1.0)];
-
-    internal static double PhaseShare = double.TryParse(Environment.GetEnvironmentVariable("PHASESHARE"), out double ps) ? ps : 0.15;
-
     public SolveResult Solve(KlondikePosition position, SolverOptions options)
     {
         long start = Stopwatch.GetTimestamp();
-        long endTime = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
-        long nodesUsed = 0;
-        bool won = false;
-        int phases = options.Restarts ? Phases.Length : 1;
-        for (int ph = 0; ph < phases; ph++)
-        {
-            var (ord, share) = options.Restarts ? Phases[ph] : (0, 1.0);
-            order = ord;
-            long now = Stopwatch.GetTimestamp();
-            long left = options.NodeLimit - nodesUsed;
-            nodeLimit = ph == phases - 1 ? left : Math.Max(1, (long)(options.NodeLimit * share));
-            deadline = endTime == long.MaxValue ? long.MaxValue
-                : ph == phases - 1 ? endTime
-                : Math.Min(endTime, now + (long)((endTime - start) * share));
-            won = SearchOnce(position, options.DrawCount);
-            nodesUsed += nodes;
-            if (won || (!aborted && !depthCut) || nodesUsed >= options.NodeLimit || Stopwatch.GetTimestamp() >= endTime)
-                break;
-        }
+        nodeLimit = options.NodeLimit;
+        deadline = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        bool won = SearchOnce(position, options.DrawCount);
+        long nodesUsed = nodes;
         var elapsed = Stopwatch.GetElapsedTime(start);
         if (!won)
         {
@@ -625,29 +600,6 @@ internal sealed class KlondikeSearch
             if (CanFound(talon[reach[i]]) && (draw != 1 || ChainReachesColumn(talon[reach[i]])))
                 Push(Encode(W2F, reach[i], 0, 1));
 
-        if (order == 1)
-        {
-        // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
-        // is only laid out once it can hold a card that is in reach itself.
-        for (int i = 0; i < nr; i++)
-        {
-            int card = talon[reach[i]];
-            if (draw == 1 && (accessible & holders[card]) == 0)
-                continue;
-            if (rankOf[card] == 13)
-            {
-                if (firstEmpty >= 0)
-                    Push(Encode(W2T, reach[i], firstEmpty, 1));
-                continue;
-            }
-            int t1 = topCol[parent1[card]], t2 = topCol[parent2[card]];
-            if (t1 >= 0)
-                Push(Encode(W2T, reach[i], t1, 1));
-            if (t2 >= 0)
-                Push(Encode(W2T, reach[i], t2, 1));
-        }
-
-        }
         // 2. Whole face-up runs that turn a card, the deepest columns first.
         Span<int> order = orderBuf;
         int no = 0;
@@ -669,8 +621,6 @@ internal sealed class KlondikeSearch
             PushRunTargets(c, col[c * Stride + down[c]], len[c] - down[c], firstEmpty);
         }
 
-        if (order != 1)
-        {
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
         // is only laid out once it can hold a card that is in reach itself.
         for (int i = 0; i < nr; i++)
@@ -691,7 +641,6 @@ internal sealed class KlondikeSearch
                 Push(Encode(W2T, reach[i], t2, 1));
         }
 
-        }
         // 4. Whole runs that empty a column (a king there is already where it could go), when a
         // king could move in.
         int kingToMove = -1;

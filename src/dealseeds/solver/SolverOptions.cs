@@ -8,13 +8,6 @@ public sealed class SolverOptions
     /// <summary>Positions expanded before the answer is <see cref="SolverVerdict.Unknown"/>.</summary>
     public long NodeLimit { get; init; } = 5_000_000;
 
-    /// <summary>
-    /// Whether a search that has used part of its budget starts over with another move order (and
-    /// then again with the first). Decides more deals in a budget; leave it off to measure how hard
-    /// a deal is for a player, which the first order alone does.
-    /// </summary>
-    public bool Restarts { get; init; } = true;
-
     /// <summary>Wall-clock budget; null for none.</summary>
     public TimeSpan? TimeLimit { get; init; }
 
