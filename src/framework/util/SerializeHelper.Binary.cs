@@ -123,7 +123,7 @@ public static partial class SerializeHelper
 
     private static ABUnit ReadABUnit(ClassRecord rec)
     {
-        RequireClass(rec, ABUnitClass, "abName", "groupKey", "depends", "md5");
+        RequireClass(rec, ABUnitClass);
         string[]? depends = null;
         var dependsRecord = rec.GetArrayRecord("depends");
         if (dependsRecord != null)
@@ -137,7 +137,8 @@ public static partial class SerializeHelper
 
     private static AssetData ReadAssetData(ClassRecord rec)
     {
-        RequireClass(rec, AssetDataClass, "mGroupName", "mAssetName", "mOwnerBundleName", "mAssetType", "mAbIndex");
+        // A missing member throws from its getter; checking each name first would double the lookups.
+        RequireClass(rec, AssetDataClass);
         return AssetData.FromStored(rec.GetString("mGroupName"), rec.GetString("mAssetName"), rec.GetString("mOwnerBundleName"),
             rec.GetInt16("mAssetType"), rec.GetInt32("mAbIndex"));
     }

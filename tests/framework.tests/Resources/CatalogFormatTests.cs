@@ -57,6 +57,8 @@ public sealed class CatalogFormatTests
             { "foreign root class", Patch(FixtureBytes, "Zor.SerializeData", "Zor.SerializeDatX") },
             { "foreign element class", Patch(FixtureBytes, "Zor.AssetData\u0005\0\0\0", "Zor.AssetDatX\u0005\0\0\0") },
             { "missing member", Patch(FixtureBytes, "mVersions", "mVersionX") },
+            { "element missing a member", Patch(FixtureBytes, "mAbIndex", "mAbIndeX") },
+            { "member of another type", Patch(FixtureBytes, "\u0001\u0001\u0001\0\0\u0007\u0008", "\u0001\u0001\u0001\0\0\u0008\u0008") },
         };
         foreach (var cut in new[] { 1, 17, FixtureBytes.Length / 2, FixtureBytes.Length - 1 })
             data.Add("truncated at " + cut, FixtureBytes[..cut]);
