@@ -84,7 +84,10 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
         mResLoader?.Dispose();
         mResLoader = null;
         base.Dispose();
-        // The object goes at the end of the frame; the next use must already get a new singleton.
+        // The object goes at the end of the frame, but the next use must already get a new
+        // singleton: were this component still alive, the creator would adopt it, and its
+        // destruction at the end of the frame would dispose the new state.
+        if (!IsDestroyed) DestroyImmediate(this);
         if (ReferenceEquals(mInstance, this)) mInstance = null;
     }
 

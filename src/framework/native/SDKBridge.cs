@@ -73,6 +73,8 @@ public sealed class SDKBridge
             shareManager = new ShareManager();
             thridAccountManager = new ThirdAccountManager();
         }
+        // The resource manager reports the content version through whichever facade is current.
+        ResManager.ReportCrashKey = static (key, value) => Instance.nativeManager?.setCrashString(key, value);
     }
 
     /// <summary>Creates the "SDKMessenger" receiver once per process; later calls do nothing.</summary>

@@ -1,0 +1,198 @@
+using Engine.Core;
+using Engine.Platform;
+using LuaBinding;
+using Zor.Tests.Native;
+
+namespace Zor.Tests.HostRuntime;
+
+public sealed class StartupTests : HostTestBase
+{
+    private readonly AndroidRecorder recorder;
+
+    public StartupTests() : base(RuntimePlatform.Android) => recorder = new AndroidRecorder().CrashReporting("tourist-7");
+
+    [Fact]
+    public void Start_up_runs_bridge_update_check_resources_and_crash_reports_before_the_entry_module()
+    {
+        HostContent.Write(Streaming, "1.80.3", """
+            local n = Zor.SDKBridge.Instance.nativeManager
+            Engine.Core.Logger.Info('app: facades ' .. tostring(n ~= nil) .. ' res ' .. Zor.ResManager.Instance.ResVersion)
+            Application = { update = function() end, lateUpdate = function() end }
+            """);
+        var journal = new List<string>();
+        recorder.OnCall = line => { lock (journal) journal.Add(line); };
+        LogListener listener = (text, _, _) => { lock (journal) journal.Add(text); };
+        Logger.MessageReceived += listener;
+        try
+        {
+            var main = AddMain();
+            Step();
+
+            Assert.True(main.LuaStarted);
+            Assert.NotNull(main.application);
+        }
+        finally
+        {
+            Logger.MessageReceived -= listener;
+        }
+
+        string[] expected =
+        [
+            "[HotCandyManager] using the packaged content",
+            "NativeManager.setCrashString(RES_VERSION, 1.80.3)",
+            "NativeManager.getTouristID()",
+            "NativeManager.setCrashUserId(tourist-7)",
+            "NativeManager.setCrashBool(DEBUG, True)",
+            "NativeManager.setCrashString(RES_VERSION, 1.80.3)",
+            "app: facades true res 1.80.3",
+        ];
+        Assert.Equal(expected, journal.Where(expected.Contains).ToArray());
+        Assert.DoesNotContain(journal, l => l.StartsWith("[DownLoadAsset]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Require_of_a_dotted_name_asks_for_the_dotted_name_plus_lua_and_decrypts_protected_scripts()
+    {
+        HostContent.Write(Streaming, application: """
+            Engine.Core.Logger.Info('app: ' .. require('game.ui.main') .. ' ' .. require('secret'))
+            local ok, err = pcall(require, 'game/ui/main')
+            Engine.Core.Logger.Info('app: slash ' .. tostring(ok))
+            """,
+            more: [("game.ui.main", "return 'dotted'"), ("secret", XXTEA.ZorResEncrypt("return 'decrypted'"))]);
+        AddMain();
+
+        Step();
+
+        Assert.Equal(["dotted decrypted", "slash false"], AppLog);
+        var path = "game.ui.main";
+        Assert.Equal("return 'dotted'"u8.ToArray(), LuaManager.Instance!.LoadLua(ref path));
+        Assert.Equal("game.ui.main", path);
+        var missing = "game.ui.none";
+        Assert.Null(LuaManager.Instance.LoadLua(ref missing));
+    }
+
+    [Fact]
+    public void A_missing_entry_module_leaves_the_application_unbound()
+    {
+        HostContent.Write(Streaming, application: "Engine.Core.Logger.Info('app: no table')");
+        var main = AddMain();
+
+        Step(2);
+
+        Assert.True(main.LuaStarted);
+        Assert.Null(main.application);
+        Assert.Equal(["no table"], AppLog);
+    }
+
+    [Fact]
+    public void Frame_events_reach_the_table_in_order_and_a_height_change_counts_as_a_size_change()
+    {
+        HostContent.Write(Streaming);
+        AddMain();
+        Step();
+
+        Backend.SetResolution(640, 1000, false);
+        Backend.PressKey(KeyCode.Escape);
+        Step();
+        Backend.ReleaseKey(KeyCode.Escape);
+        Backend.HasFocus = false;
+        Step();
+        Backend.HasFocus = true;
+        Step();
+
+        Assert.Equal(
+        [
+            "loaded@1",
+            "update@1", "lateUpdate@1",
+            "update@1", "onSizeChange@1", "onKeyBack@1", "lateUpdate@1",
+            "onEnterBackground@1", "update@1", "lateUpdate@1",
+            "onEnterForeground@1", "update@1", "lateUpdate@1",
+        ], AppLog);
+        Assert.DoesNotContain("run@1", AppLog);
+    }
+
+    [Fact]
+    public void A_Lua_error_in_update_ends_that_frame_step_only()
+    {
+        HostContent.Write(Streaming);
+        AddMain();
+        Step();
+        var state = LuaManager.Instance!.State;
+        state.DoString("Application.onUpdate = function() Application.onUpdate = nil; error('boom') end", "chunk");
+        Backend.SetResolution(640, 1000, false);
+
+        Step();
+        var failed = AppLog.Length;
+        Step();
+
+        Assert.Equal(["update@1", "lateUpdate@1"], AppLog[3..failed]);
+        Assert.Equal(["update@1", "onSizeChange@1", "lateUpdate@1"], AppLog[failed..]);
+        var error = Assert.Single(Logs, l => l.Kind == LogKind.Exception);
+        Assert.Contains("boom", error.Text);
+    }
+
+    [Fact]
+    public void A_missing_callback_raises_no_such_function_on_every_call()
+    {
+        HostContent.Write(Streaming, application: "Application = { update = function() end }");
+        AddMain();
+
+        Step(3);
+
+        var errors = Logs.Where(l => l.Kind == LogKind.Exception).Select(l => l.Text).ToArray();
+        Assert.Equal(3, errors.Count(e => e.Contains("no such function lateUpdate")));
+    }
+
+    [Fact]
+    public void WillRestart_set_in_update_replaces_the_state_one_frame_later_and_the_old_table_gets_its_calls_until_then()
+    {
+        HostContent.Write(Streaming);
+        var main = AddMain();
+        Step(2);
+        var oldState = LuaManager.Instance!.State;
+        oldState.DoString("Application.onUpdate = function() Application.onUpdate = nil; Zor.LuaManager.willRestart = true end", "chunk");
+
+        Step();
+        Assert.False(LuaManager.willRestart);
+        Assert.Same(oldState, LuaManager.Instance.State);
+        Step();
+        Step();
+
+        Assert.Equal(
+        [
+            "loaded@1", "update@1", "lateUpdate@1", "update@1", "lateUpdate@1",
+            "update@1", "lateUpdate@1",
+            "update@1", "loaded@4", "lateUpdate@4",
+            "update@4", "lateUpdate@4",
+        ], AppLog);
+        Assert.True(oldState.IsDisposed);
+        Assert.NotSame(oldState, LuaManager.Instance.State);
+        Assert.NotNull(main.application);
+        Assert.Contains(Logs, l => l.Text == "RestartGame");
+    }
+
+    [Fact]
+    public void Pause_resume_back_key_and_size_changes_before_the_Lua_start_are_dropped()
+    {
+        // Needed repairs hold the Lua start for a few frames.
+        HostContent.Write(Streaming, "1.60.8");
+        File.WriteAllText(Path.Combine(Streaming, "luagame_fix_ab"), "game fix");
+        File.WriteAllText(Path.Combine(Streaming, "luacore_fix_ab"), "core fix");
+        var main = AddMain();
+        var frames = 0;
+
+        StepUntil(() => main.LuaStarted, () =>
+        {
+            frames++;
+            Backend.SetResolution(640, 1136 - frames, false);
+            Backend.PressKey(KeyCode.Escape);
+            Backend.HasFocus = frames % 2 == 0;
+        });
+        Backend.HasFocus = true;
+        Step();
+
+        Assert.True(frames >= 2);
+        Assert.DoesNotContain(AppLog, l => l.StartsWith("onSizeChange", StringComparison.Ordinal) || l.StartsWith("onKeyBack", StringComparison.Ordinal) || l.StartsWith("onEnterBackground", StringComparison.Ordinal));
+        Assert.Equal("loaded", AppLog[0][..6]);
+    }
+}
