@@ -129,7 +129,6 @@ public static class TweenRunner
         active.Clear();
         added.Clear();
         walking = false;
-        CallbackErrorKind = LogKind.Warning;
     }
 
     private static Tween[] Snapshot() => [.. active, .. added];

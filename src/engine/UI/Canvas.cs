@@ -37,7 +37,10 @@ public sealed class Canvas : UIBehaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(ScaleFactor)} must be positive.");
             if (scaleFactor == value) return;
             scaleFactor = value;
-            if (IsRootCanvas) FitToScreen();
+            if (!IsRootCanvas) return;
+            FitToScreen();
+            // Glyphs are rasterised at the canvas scale: texts rasterise again for the new one.
+            foreach (var text in GameObject.GetComponentsInChildren<Text>()) text.SetVerticesDirty();
         }
     }
 

@@ -80,20 +80,22 @@ public class Image : Graphic, ILayoutElement
         {
             if (fillMethod == value) return;
             fillMethod = value;
-            fillOrigin = 0;
             SetVerticesDirty();
         }
     }
 
-    /// <summary>One of the origin enumerations matching <see cref="FillMethod"/>, as an integer.</summary>
+    /// <summary>
+    /// One of the origin enumerations matching <see cref="FillMethod"/>, as an integer 0..3
+    /// (linear fills read 0 and 2 as left/bottom, 1 and 3 as right/top, so the order in which
+    /// method and origin are set does not matter).
+    /// </summary>
     public int FillOrigin
     {
         get => fillOrigin;
         set
         {
-            var max = fillMethod is FillMethod.Horizontal or FillMethod.Vertical ? 1 : 3;
-            if (value < 0 || value > max)
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(FillOrigin)} for {fillMethod} must be between 0 and {max}.");
+            if (value is < 0 or > 3)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"{nameof(FillOrigin)} must be between 0 and 3.");
             if (fillOrigin == value) return;
             fillOrigin = value;
             SetVerticesDirty();
@@ -215,7 +217,7 @@ public class Image : Graphic, ILayoutElement
         if (fillAmount <= 0f) return;
         if (fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
         {
-            var (min, max) = FillGeometry.Linear(fillMethod, fillOrigin, fillAmount);
+            var (min, max) = FillGeometry.Linear(fillMethod, fillOrigin & 1, fillAmount);
             vh.AddRect(Map(r, min), Map(r, max), Map(uv, min), Map(uv, max), c);
             return;
         }
