@@ -62,10 +62,13 @@ public class FileExploreTests
     public static TheoryData<string> RefusedPaths()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var data = new TheoryData<string> { "", "  ", "/", Path.GetPathRoot(Path.GetTempPath())!, home, home + "/", home + "/../" + Path.GetFileName(home) };
+        var candidates = new List<string> { "", "  ", "/", Path.GetPathRoot(Path.GetTempPath())!, home, home + "/", home + "/../" + Path.GetFileName(home) };
         var parent = Path.GetDirectoryName(home);
         if (!string.IsNullOrEmpty(parent))
-            data.Add(parent);
+            candidates.Add(parent);
+        // On Unix the temp folder's root and the home folder's parent can both be "/".
+        var data = new TheoryData<string>();
+        foreach (var path in candidates.Distinct()) data.Add(path);
         return data;
     }
 
