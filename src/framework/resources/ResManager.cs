@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Engine.Core;
 
@@ -21,6 +22,7 @@ public class ResManager : BehaviourSingleton<ResManager>
     private bool mIsResMapDirty;
     private int mDirtyFrame;
     private bool bReLaunched;
+    private int mTaskStepDepth;
 
     /// <summary>Where <see cref="Init"/> reports the content version ("RES_VERSION"); the native layer sets it.</summary>
     public static Action<string, string>? ReportCrashKey { get; set; }
@@ -109,16 +111,45 @@ public class ResManager : BehaviourSingleton<ResManager>
     public void TryStartNextIEnumeratorTask()
     {
         if (mIEnumeratorTaskStack.Count == 0 || mCurrentCoroutineCount >= mMaxCoroutineCount) return;
-        var task = mIEnumeratorTaskStack.First!.Value;
-        mIEnumeratorTaskStack.RemoveFirst();
-        ++mCurrentCoroutineCount;
-        StartRoutine(task.DoLoadAsync(OnIEnumeratorTaskFinish));
+        StartRoutine(RunTasks(TakeNextTask()));
     }
 
     public void OnIEnumeratorTaskFinish()
     {
         --mCurrentCoroutineCount;
-        TryStartNextIEnumeratorTask();
+        // A task that ends inside a task routine hands its slot to that routine, which starts the
+        // next task at once instead of a frame later.
+        if (mTaskStepDepth == 0) TryStartNextIEnumeratorTask();
+    }
+
+    private IEnumeratorTask TakeNextTask()
+    {
+        var task = mIEnumeratorTaskStack.First!.Value;
+        mIEnumeratorTaskStack.RemoveFirst();
+        ++mCurrentCoroutineCount;
+        return task;
+    }
+
+    /// <summary>Runs a task, then as many queued tasks as its slot allows, in one routine.</summary>
+    private IEnumerator RunTasks(IEnumeratorTask first)
+    {
+        var task = first;
+        while (true)
+        {
+            var steps = task.DoLoadAsync(OnIEnumeratorTaskFinish);
+            while (true)
+            {
+                bool moved;
+                mTaskStepDepth++;
+                try { moved = steps.MoveNext(); }
+                finally { mTaskStepDepth--; }
+                if (!moved) break;
+                yield return steps.Current;
+            }
+            if (mIEnumeratorTaskStack.Count == 0 || mCurrentCoroutineCount >= mMaxCoroutineCount) yield break;
+            task = TakeNextTask();
+            TryStartNextIEnumeratorTask();
+        }
     }
 
     /// <summary>Marks the table for the sweep of the next frame.</summary>

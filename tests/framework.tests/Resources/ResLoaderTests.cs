@@ -76,7 +76,14 @@ public sealed class ResLoaderTests : ResourceTestBase
         loader.LoadAsync(() => done = true);
 
         Assert.Equal((8, 2), (manager.RunningTaskCount, manager.WaitingTaskCount));
-        StepUntil(() => done);
+        var most = 0;
+        StepUntil(() =>
+        {
+            most = Math.Max(most, manager.RunningTaskCount);
+            return done;
+        });
+        Assert.Equal(8, most);
+        Assert.Equal((0, 0), (manager.RunningTaskCount, manager.WaitingTaskCount));
         Assert.All(Enumerable.Range(0, 10), i => Assert.Equal("text " + i, manager.GetAsset<TextAsset>("default_group:b" + i + ":t" + i + ".txt")!.Text));
     }
 
