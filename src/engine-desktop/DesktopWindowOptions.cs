@@ -10,8 +10,11 @@ public sealed record DesktopWindowOptions
 
     public string Title { get; init; } = "Klondike";
 
-    /// <summary>Frames per second the loop is held to; 0 runs unthrottled.</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// Frames per second the loop is held to; 0 runs unthrottled. Null follows
+    /// <see cref="Core.Application.TargetFrameRate"/>, also when the game changes it.
+    /// </summary>
+    public int? TargetFps { get; init; }
 
     public bool VSync { get; init; } = true;
 

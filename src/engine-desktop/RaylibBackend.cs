@@ -18,32 +18,33 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer renderer = new();
     private readonly IAudioBackend audio;
     private readonly RaylibAudio? device;
+    private readonly DisplayProbe display;
     private RenderList? lastList;
     private bool drawing;
     private bool everFocused;
     private bool disposed;
+    private int appliedFps = -1;
 
     public RaylibBackend(DesktopWindowOptions? options = null)
     {
         Options = options ?? new DesktopWindowOptions();
         if (windowOpen) throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new WindowUnavailableException("No display to open the window on: DISPLAY is not set. Run under a desktop session or a virtual screen (xvfb-run), or use --headless.");
-        }
+        display = DisplayProbe.Connect(out var problem) ?? throw new WindowUnavailableException(Sentence(problem ?? "the display cannot be used"));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.DesignWidth, Options.DesignHeight, Options.Title);
         if (!Raylib.IsWindowReady())
+        {
+            display.Dispose();
             throw new WindowUnavailableException("The window could not be created (no display or no OpenGL 3.3 driver). Check DISPLAY and the graphics drivers, or use --headless.");
+        }
         windowOpen = true;
 
         // ESC is the game's back key; closing is the window's close button only.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        ApplyFrameRate();
         FitToMonitor();
 
         if (Options.Audio) device = RaylibAudio.TryOpen();
@@ -95,6 +96,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public bool BeginFrame()
     {
+        ApplyFrameRate();
         device?.Update();
         return !Raylib.WindowShouldClose();
     }
@@ -177,6 +179,17 @@ public sealed class RaylibBackend : IPlatformBackend
         renderer.Dispose();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        display.Dispose();
+    }
+
+    private static string Sentence(string text) => char.ToUpperInvariant(text[0]) + text[1..] + ".";
+
+    private void ApplyFrameRate()
+    {
+        var fps = Math.Max(0, Options.TargetFps ?? Application.TargetFrameRate);
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
     }
 
     private void FitToMonitor()

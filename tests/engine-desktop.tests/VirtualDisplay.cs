@@ -32,20 +32,28 @@ public sealed class VirtualDisplay : IDisposable
             Unavailable = "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
             return;
         }
-        for (var n = 99; n < 140 && xvfb is null; n++)
+        for (var n = 99; n < 160 && xvfb is null; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo(server) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { $":{n}", "-screen", "0", ScreenGeometry, "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            // No reset when the last client leaves: each test closes its window, and the next one
+            // must not meet a server in the middle of a reset.
+            foreach (var a in new[] { $":{n}", "-screen", "0", ScreenGeometry, "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            // The server is ours once its lock file names its process and it takes connections;
+            // another run may have claimed the same number a moment earlier.
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            var ready = false;
+            while (!ready && !p.HasExited && DateTime.UtcNow < deadline)
             {
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
+                Thread.Sleep(50);
+                ready = LockOwner(n) == p.Id && Answers($":{n}");
+            }
+            if (!ready || p.HasExited)
+            {
+                Stop(p);
                 continue;
             }
             xvfb = p;
@@ -68,20 +76,58 @@ public sealed class VirtualDisplay : IDisposable
         if (xvfb is null) return;
         Environment.SetEnvironmentVariable("DISPLAY", null);
         unsetenv("DISPLAY");
+        Stop(xvfb);
+    }
+
+    private static void Stop(Process server)
+    {
         try
         {
             // A terminated server removes its lock and socket; a killed one leaves them behind.
-            if (!xvfb.HasExited && kill(xvfb.Id, SigTerm) == 0) xvfb.WaitForExit(5000);
-            if (!xvfb.HasExited)
+            if (!server.HasExited && kill(server.Id, SigTerm) == 0) server.WaitForExit(5000);
+            if (!server.HasExited)
             {
-                xvfb.Kill();
-                xvfb.WaitForExit(5000);
+                server.Kill();
+                server.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException)
         {
         }
-        xvfb.Dispose();
+        server.Dispose();
+    }
+
+    private static int LockOwner(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
+    private static bool Answers(string display)
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        setenv("DISPLAY", display, 1);
+        try
+        {
+            return DisplayProbe.Problem() is null;
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            if (saved is null) unsetenv("DISPLAY");
+            else setenv("DISPLAY", saved, 1);
+        }
     }
 
     private static string? FindOnPath(string name)
