@@ -14,7 +14,7 @@ public sealed class Sequence : Tween
     private float lastAppendAt;
     private double lastPosition = -1;
 
-    internal Sequence() : base(0f) => SetEase(Ease.Linear);
+    internal Sequence() : base(0f) => SetEaseCore(Ease.Linear);
 
     public override float Duration => length;
 

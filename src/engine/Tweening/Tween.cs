@@ -1,4 +1,3 @@
-using Engine.Animation;
 using Engine.Core;
 
 namespace Engine.Tweening;
@@ -17,9 +16,9 @@ public enum LoopType
 /// <see cref="Sequence"/>. A tween's state is a pure function of the time since it was
 /// created, so a sequence can place its children at any time. Timeline: <see cref="Delay"/>,
 /// then <see cref="Loops"/> times <see cref="Duration"/> (-1 loops forever). The start value
-/// is read when the delay has passed (<see cref="OnStart"/>). Callbacks:
-/// <see cref="OnStart"/> once, <see cref="OnUpdate"/> after every step, <see cref="OnStepComplete"/>
-/// at the end of every loop, <see cref="OnComplete"/> at the end, <see cref="OnKill"/> when removed.
+/// is read when the delay has passed (OnStart). Callbacks:
+/// OnStart once, OnUpdate after every step, OnStepComplete
+/// at the end of every loop, OnComplete at the end, OnKill when removed (set them with <see cref="TweenSettings"/>).
 /// An exception in a callback is logged with <see cref="TweenRunner.ErrorPrefix"/> and the tween
 /// goes on; an exception reading or writing the target kills the tween (its target is broken).
 /// Created tweens play at once; a tween created during a frame takes its first step in the
@@ -88,79 +87,47 @@ public abstract partial class Tween
 
     protected float BaseDuration { get; set; }
 
-    public Tween SetDelay(float seconds)
+    internal void SetDelayCore(float seconds)
     {
         if (!(seconds >= 0) || !float.IsFinite(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay must be zero or positive seconds.");
-        CheckNotStarted(nameof(SetDelay));
+        CheckNotStarted("SetDelay");
         delay = seconds;
-        return this;
     }
 
-    /// <summary>Plays <paramref name="count"/> loops (-1 forever).</summary>
-    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
+    internal void SetLoopsCore(int count, LoopType type)
     {
         if (count == 0 || count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "Loops must be positive, or -1 for endless.");
         if (count < 0 && Parent is not null) throw new InvalidOperationException("A tween inside a sequence cannot loop forever; loop the sequence instead.");
         loops = count;
         LoopType = type;
-        return this;
     }
 
-    public Tween SetEase(Ease value)
+    internal void SetEaseCore(Ease value)
     {
         ease = value;
         customEase = null;
-        return this;
     }
 
-    /// <summary>Eases with a curve over 0..1 (time in, progress out).</summary>
-    public Tween SetEase(AnimationCurve curve)
-    {
-        ArgumentNullException.ThrowIfNull(curve);
-        customEase = curve.Evaluate;
-        return this;
-    }
+    internal void SetEaseCore(Func<float, float> function) => customEase = function ?? throw new ArgumentNullException(nameof(function));
 
-    public Tween SetEase(Func<float, float> function)
-    {
-        ArgumentNullException.ThrowIfNull(function);
-        customEase = function;
-        return this;
-    }
+    internal void SetTargetCore(object? target) => Target = target;
 
-    public Tween SetTarget(object? target)
-    {
-        Target = target;
-        return this;
-    }
+    internal void SetIdCore(object? id) => Id = id;
 
-    public Tween SetId(object? id)
-    {
-        Id = id;
-        return this;
-    }
+    internal void SetUpdateCore(bool ignoreTimeScale) => IgnoreTimeScale = ignoreTimeScale;
 
-    /// <summary>True: advance with unscaled time.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale)
-    {
-        IgnoreTimeScale = ignoreTimeScale;
-        return this;
-    }
+    internal void AddOnStart(Action callback) => onStart += callback;
 
-    public Tween OnStart(Action callback) { onStart += callback; return this; }
+    internal void AddOnUpdate(Action callback) => onUpdate += callback;
 
-    public Tween OnUpdate(Action callback) { onUpdate += callback; return this; }
+    internal void AddOnStepComplete(Action callback) => onStepComplete += callback;
 
-    public Tween OnStepComplete(Action callback) { onStepComplete += callback; return this; }
+    internal void AddOnComplete(Action callback) => onComplete += callback;
 
-    public Tween OnComplete(Action callback) { onComplete += callback; return this; }
+    internal void AddOnKill(Action callback) => onKill += callback;
 
-    public Tween OnKill(Action callback) { onKill += callback; return this; }
-
-    public Tween Pause() { IsPaused = true; return this; }
-
-    public Tween Play() { IsPaused = false; return this; }
+    internal void SetPaused(bool paused) => IsPaused = paused;
 
     /// <summary>Stops the tween where it is (or at its end when <paramref name="complete"/>); OnComplete runs only when completing.</summary>
     public void Kill(bool complete = false)
@@ -169,7 +136,7 @@ public abstract partial class Tween
         if (complete && !IsComplete && loops > 0) Goto(FullDuration);
         IsKilled = true;
         OnKilled();
-        Invoke(onKill, nameof(OnKill));
+        Invoke(onKill, "OnKill");
     }
 
     /// <summary>Jumps to the end, running the completion callbacks; endless tweens cannot complete.</summary>
@@ -195,7 +162,7 @@ public abstract partial class Tween
             IsStarted = true;
             try { Startup(); }
             catch (Exception ex) { Fail(ex); return; }
-            Invoke(onStart, nameof(OnStart));
+            Invoke(onStart, "OnStart");
             if (IsKilled) return;
         }
 
@@ -230,15 +197,15 @@ public abstract partial class Tween
         var steps = loopIndex - completedLoops;
         try { Apply(EaseValue(progress), progress, loopIndex, steps > 0 && !backwards, reversed); }
         catch (Exception ex) { Fail(ex); return; }
-        Invoke(onUpdate, nameof(OnUpdate));
+        Invoke(onUpdate, "OnUpdate");
 
-        for (; completedLoops < loopIndex && !IsKilled; completedLoops++) Invoke(onStepComplete, nameof(OnStepComplete));
+        for (; completedLoops < loopIndex && !IsKilled; completedLoops++) Invoke(onStepComplete, "OnStepComplete");
         if (done && !IsComplete && !IsKilled)
         {
             IsComplete = true;
             completedLoops = loops;
-            Invoke(onStepComplete, nameof(OnStepComplete));
-            Invoke(onComplete, nameof(OnComplete));
+            Invoke(onStepComplete, "OnStepComplete");
+            Invoke(onComplete, "OnComplete");
         }
     }
 

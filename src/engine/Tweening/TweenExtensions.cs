@@ -92,11 +92,7 @@ public static class TweenExtensions
     /// <summary>Kills the tweens of <paramref name="target"/> without completing them (or completing them); returns how many.</summary>
     public static int KillTweens(this EngineObject target, bool complete = false) => TweenRunner.Kill(target, complete);
 
-    private static T Targeted<T>(T tween, object target) where T : Tween
-    {
-        tween.SetTarget(target);
-        return tween;
-    }
+    private static T Targeted<T>(T tween, object target) where T : Tween => tween.SetTarget(target);
 
     private static Vector3 PathPoint(Vector3[] points, float[] lengths, float s)
     {

@@ -28,9 +28,6 @@ public abstract partial class Tween
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds.</summary>
     public static Sequence DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
     {
-        var s = new Sequence();
-        s.AppendInterval(delay).AppendCallback(callback);
-        s.SetUpdate(ignoreTimeScale);
-        return s;
+        return new Sequence().AppendInterval(delay).AppendCallback(callback).SetUpdate(ignoreTimeScale);
     }
 }

@@ -42,6 +42,18 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void Relative_tweens_add_to_the_start_and_from_tweens_play_towards_the_current_value()
+    {
+        value = 10;
+        Tween.To(() => value, v => value = v, 5f, 1f).SetRelative().SetEase(Ease.Linear);
+        Assert.Equal([11.25f, 12.5f, 13.75f, 15f], Run(4));
+
+        value = 10;
+        Tween.To(() => value, v => value = v, 0f, 1f).From().SetEase(Ease.Linear);
+        Assert.Equal([2.5f, 5f, 7.5f, 10f], Run(4));
+    }
+
+    [Fact]
     public void The_start_value_is_read_when_the_delay_ends()
     {
         value = 0;
