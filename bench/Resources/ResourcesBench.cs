@@ -68,7 +68,21 @@ public static class ResourcesBench
             decode.Add(sw.Elapsed.TotalMilliseconds);
         }
         decode.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  of which the MS-NRBF decoder alone: median {decode[decode.Count / 2]:F1} ms"));
+        var read = new List<double>();
+        var build = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            var data = (SerializeData)SerializeHelper.DeserializeBinary(new MemoryStream(bytes))!;
+            read.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            _ = new AssetDataGroup(data);
+            build.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        read.Sort();
+        build.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  MS-NRBF decoder alone: median {decode[decode.Count / 2]:F1} ms; decoded into catalog records: {read[read.Count / 2]:F1} ms; group maps built: {build[build.Count / 2]:F1} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"catalog group load ({entries + bundles} entries, {size} bytes): median {times[times.Count / 2]:F1} ms, best {times[0]:F1} ms (goal < 50 ms)"));
     }

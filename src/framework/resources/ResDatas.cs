@@ -100,7 +100,8 @@ public class ResDatas
         try
         {
             var path = string.Format("{0}/{1}.bytes", ResKitUtil.LoadABPath, key);
-            if (key != ResKitUtil.RESOURCES_GROUP && File.Exists(path)) return File.OpenRead(path);
+            // Read whole: the decoder reads record by record, which is slow on a file stream.
+            if (key != ResKitUtil.RESOURCES_GROUP && File.Exists(path)) return new MemoryStream(File.ReadAllBytes(path), writable: false);
             var bytes = BuiltinResources.LoadBytes(key);
             return bytes is { Length: > 0 } ? new MemoryStream(bytes, writable: false) : null;
         }
