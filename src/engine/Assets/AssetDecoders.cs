@@ -35,8 +35,8 @@ public sealed class AssetDecodeContext
 
 /// <summary>
 /// The decoders of the asset kinds, by the kind name of the index. Text, bytes, textures,
-/// sprites and prefabs are built in; other kinds (audio, fonts) are registered by the
-/// subsystems that own their classes. Decoders must be safe to run off the main thread.
+/// sprites, prefabs, audio clips (WAV, Ogg Vorbis) and fonts are built in; further kinds can be
+/// registered. Decoders must be safe to run off the main thread.
 /// </summary>
 public static class AssetDecoders
 {
@@ -48,6 +48,7 @@ public static class AssetDecoders
         decoders[AssetKind.Bytes] = static c => new TextAsset(c.Entry.Name, c.ReadBytes());
         decoders[AssetKind.Texture] = static c => c.TextureAt(c.Entry.Path);
         decoders[AssetKind.Sprite] = DecodeSprite;
+        decoders[AssetKind.Audio] = static c => Audio.AudioClip.Load(c.ReadBytes(), c.Entry.Name);
         decoders[AssetKind.Font] = static c => Font.Load(c.ReadBytes(), c.Entry.Name);
         decoders[AssetKind.Prefab] = static c => PrefabAsset.Parse(c.Entry.Name, System.Text.Encoding.UTF8.GetString(c.ReadBytes()));
     }

@@ -60,8 +60,7 @@ public class ResLoader : IDisposable
 
     public Font? LoadFont(string name) => LoadSync<Font>(name, null, null);
 
-    /// <summary>An audio clip asset (the object the engine's audio decoder makes).</summary>
-    public EngineObject? LoadAudioClip(string name) => LoadSync<EngineObject>(name, null, null);
+    public Engine.Audio.AudioClip? LoadAudioClip(string name) => LoadSync<Engine.Audio.AudioClip>(name, null, null);
 
     /// <summary>A sprite over the whole of the named texture, made once per name and owned by this loader.</summary>
     public Sprite? LoadSingleSprite(string name)

@@ -59,6 +59,24 @@ public sealed class AssetBundleTests : EngineTestBase, IDisposable
     }
 
     [Fact]
+    public void Audio_entries_load_as_clips()
+    {
+        // A WAV file: 16-bit mono PCM at 8000 Hz with four samples.
+        var wav = new List<byte>();
+        void U32(uint v) => wav.AddRange(BitConverter.GetBytes(v));
+        void U16(ushort v) => wav.AddRange(BitConverter.GetBytes(v));
+        wav.AddRange("RIFF"u8.ToArray()); U32(36 + 8); wav.AddRange("WAVEfmt "u8.ToArray());
+        U32(16); U16(1); U16(1); U32(8000); U32(16000); U16(2); U16(16);
+        wav.AddRange("data"u8.ToArray()); U32(8); U16(0); U16(1000); U16(0); U16(unchecked((ushort)-1000));
+        var path = folder.Write(new AssetBundleWriter("sfx").Add(new BundleAssetEntry { Name = "click", Type = AssetKind.Audio, Path = "audio/click.wav" }, [.. wav]));
+
+        var clip = AssetBundle.LoadFromFile(path)!.LoadAsset<Engine.Audio.AudioClip>("click");
+
+        Assert.Equal("click", clip!.Name);
+        Assert.Equal(4 / 8000f, clip.Length, 5);
+    }
+
+    [Fact]
     public void Wrong_type_or_unknown_name_gives_null_with_a_warning()
     {
         var bundle = AssetBundle.LoadFromFile(folder.Write(SampleWriter()))!;
