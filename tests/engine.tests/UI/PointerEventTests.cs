@@ -103,6 +103,30 @@ public sealed class PointerEventTests : UITestBase
     }
 
     [Fact]
+    public void Dragging_from_a_button_inside_a_draggable_list_releases_the_button_and_drags_the_list()
+    {
+        var list = Recorder("List", Vector2.Zero, new Vector2(300, 300));
+        var image = PlaceImage("Button", new Vector2(50, 50), new Vector2(100, 50), list.Transform);
+        var button = image.GameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Step();
+
+        Backend.PressPointer(new Vector2(100, 75));
+        Step();
+        Assert.True(button.IsPressed());
+        Assert.Equal(image.GameObject, EventSystem.LeftPointer.PointerPress);
+
+        Backend.MovePointer(new Vector2(100, 120));
+        Backend.ReleasePointer(new Vector2(100, 75));
+        Step(2);
+
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsPressed());
+        Assert.Equal(["List:enter", "List:initializePotentialDrag", "List:beginDrag", "List:drag", "List:drag", "List:endDrag", "List:drop"], journal);
+    }
+
+    [Fact]
     public void A_button_clicks_through_the_pointer_only_while_interactable()
     {
         var image = PlaceImage("Button", Vector2.Zero, new Vector2(100, 100));
