@@ -54,4 +54,65 @@ public sealed class WidgetTests : UITestBase
 
         Assert.Equal(["down", "click 1", "click again"], seen);
     }
+
+    [Fact]
+    public void Toggles_in_a_group_are_exclusive_and_the_last_one_on_stays_on()
+    {
+        var group = new GameObject("Group", rectTransform: true).AddComponent<ToggleGroup>();
+        var toggles = new List<Toggle>();
+        var changes = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            var image = PlaceImage("Toggle" + i, new Vector2(i * 100, 0), new Vector2(80, 80));
+            var check = PlaceImage("Check", Vector2.Zero, new Vector2(10, 10), image.Transform);
+            var toggle = image.GameObject.AddComponent<Toggle>();
+            toggle.Graphic = check;
+            toggle.Group = group;
+            var name = "t" + i;
+            toggle.OnValueChanged.AddListener(on => changes.Add($"{name}={on}"));
+            toggles.Add(toggle);
+        }
+        toggles[0].IsOn = true;
+        Step();
+
+        Click(new Vector2(140, 40));
+        Assert.Equal([false, true], toggles.Select(t => t.IsOn));
+        Assert.Equal(0f, toggles[0].Graphic!.CurrentTint.A);
+        Click(new Vector2(140, 40)); // clicking the one that is on changes nothing
+        Assert.True(toggles[1].IsOn);
+        Assert.Equal(["t0=True", "t0=False", "t1=True"], changes);
+
+        group.AllowSwitchOff = true;
+        Click(new Vector2(140, 40));
+        Assert.False(group.AnyTogglesOn());
+    }
+
+    [Fact]
+    public void A_slider_follows_presses_and_drags_and_drives_its_fill()
+    {
+        var area = PlaceImage("Slider", Vector2.Zero, new Vector2(400, 40));
+        var slider = area.GameObject.AddComponent<Slider>();
+        var fill = PlaceImage("Fill", Vector2.Zero, Vector2.Zero, area.Transform);
+        slider.FillRect = fill.RectTransform;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        Step();
+
+        Backend.PressPointer(new Vector2(100, 20));
+        Step();
+        Assert.Equal(0.25f, slider.Value, 3);
+        Assert.Equal(0.25f, fill.RectTransform!.AnchorMax.X, 3);
+
+        Backend.MovePointer(new Vector2(300, 20));
+        Backend.ReleasePointer(new Vector2(300, 20));
+        Step(2);
+        Assert.Equal(0.75f, slider.Value, 3);
+
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        slider.NormalizedValue = 0.81f;
+        Assert.Equal(8f, slider.Value);
+        Assert.Equal(0.8f, fill.RectTransform.AnchorMax.X, 3);
+        Assert.Equal(8f, values[^1]);
+    }
 }
