@@ -92,6 +92,30 @@ public sealed class LayoutTests : UITestBase
         Assert.Equal(5 * 20 + 4 * 4, column.RectTransform.Rect.Height, 3);
     }
 
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 2)] // 250 wide holds two 100-wide cells with 10 between
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, 3)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 1, 5)]
+    public void A_grid_places_equal_cells_in_rows_from_the_top_left(GridLayoutGroup.Constraint constraint, int count, int columns)
+    {
+        var panel = PlaceImage("Grid", Vector2.Zero, new Vector2(250, 600));
+        var grid = panel.GameObject.AddComponent<GridLayoutGroup>();
+        grid.Spacing = new Vector2(10, 20);
+        grid.GridConstraint = constraint;
+        if (count > 0) grid.ConstraintCount = count;
+        var cells = Enumerable.Range(0, 5).Select(i => PlaceImage("Cell" + i, Vector2.Zero, Vector2.One, panel.Transform).RectTransform!).ToList();
+        Step();
+
+        var corners = new Vector3[4];
+        for (var i = 0; i < cells.Count; i++)
+        {
+            cells[i].GetWorldCorners(corners);
+            Assert.Equal((i % columns) * 110f, corners[1].X, 3);
+            Assert.Equal(600f - (i / columns) * 120f, corners[1].Y, 3);
+            Assert.Equal(new Vector2(100, 100), cells[i].Rect.Size);
+        }
+    }
+
     private sealed class CountingController : UIBehaviour, ILayoutController
     {
         public int Horizontal { get; private set; }
