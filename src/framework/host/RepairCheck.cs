@@ -99,8 +99,10 @@ internal sealed class RepairCheck(Main main)
             Logger.Info("update " + target + " md5 success!!!");
             break;
         }
+        // Written beside and moved over, so a failed write never leaves the copy without a manifest.
         var manifestPath = string.Format("{0}/project.manifest", candy);
-        if (File.Exists(manifestPath)) File.Delete(manifestPath);
-        File.WriteAllText(manifestPath, candyManifest.ToJson());
+        var temporary = manifestPath + ".tmp";
+        File.WriteAllText(temporary, candyManifest.ToJson());
+        File.Move(temporary, manifestPath, overwrite: true);
     }
 }

@@ -35,7 +35,7 @@ public class DownLoadAsset : DownLoadItem
             }
             else if (SafeTarget() is { } target)
             {
-                CreateFile(target, request.Data);
+                Save(target, request.Data);
             }
             callback?.Invoke(this);
         }
@@ -62,6 +62,19 @@ public class DownLoadAsset : DownLoadItem
 
     public override void Destroy()
     {
+    }
+
+    // The caller's bookkeeping waits for the callback, so a failed write is logged, not thrown.
+    private void Save(string target, byte[] data)
+    {
+        try
+        {
+            CreateFile(target, data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("[DownLoadAsset] Cannot save '" + FileName + "' to " + target + ": " + ex.Message);
+        }
     }
 
     // File names come from a downloaded manifest: a name that leaves the target folder is refused.
