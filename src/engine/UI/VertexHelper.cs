@@ -99,5 +99,23 @@ public sealed class VertexHelper
         foreach (var i in originalIndices) indices.Add(last + i);
     }
 
+    /// <summary>Fills <paramref name="stream"/> with the mesh as a plain triangle list (three vertices per triangle).</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Clear();
+        foreach (var i in indices) stream.Add(vertices[i]);
+    }
+
+    /// <summary>Replaces the mesh by a plain triangle list (three vertices per triangle).</summary>
+    public void AddUIVertexTriangleStream(List<UIVertex> stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream.Count % 3 != 0) throw new ArgumentException($"A triangle stream needs a multiple of 3 vertices, but has {stream.Count}.", nameof(stream));
+        Clear();
+        vertices.AddRange(stream);
+        for (var i = 0; i < stream.Count; i++) indices.Add(i);
+    }
+
     internal (UIVertex[] Vertices, int[] Indices) ToArrays() => (vertices.ToArray(), indices.ToArray());
 }

@@ -121,6 +121,33 @@ public sealed class ImageMeshTests : UITestBase
     }
 
     [Fact]
+    public void A_mesh_effect_can_rewrite_the_mesh_as_a_triangle_stream()
+    {
+        var image = PlaceImage("Gradient", Vector2.Zero, new Vector2(10, 10));
+        image.GameObject.AddComponent<BottomBlack>();
+        Step();
+
+        Assert.Equal(6, image.MeshVertices.Count);
+        Assert.All(image.MeshVertices, v => Assert.Equal(v.Position.Y <= 0 ? (byte)0 : (byte)255, v.Color.R));
+    }
+
+    private sealed class BottomBlack : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vertexHelper)
+        {
+            var stream = new List<UIVertex>();
+            vertexHelper.GetUIVertexStream(stream);
+            for (var i = 0; i < stream.Count; i++)
+            {
+                var v = stream[i];
+                if (v.Position.Y <= 0) v.Color = new Color32(0, 0, 0, 255);
+                stream[i] = v;
+            }
+            vertexHelper.AddUIVertexTriangleStream(stream);
+        }
+    }
+
+    [Fact]
     public void A_sprite_swap_button_shows_the_pressed_sprite_while_held()
     {
         var texture = new Texture2D(8, 8);
