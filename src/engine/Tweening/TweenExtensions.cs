@@ -48,8 +48,10 @@ public static class TweenExtensions
     /// <summary>
     /// Moves from the current position through <paramref name="waypoints"/> on straight
     /// segments at even speed along the path (the ease shapes progress along its length).
+    /// With <paramref name="orientAlongPath"/> the object turns so its +z axis points along
+    /// the segment it is on (y stays up where it can).
     /// </summary>
-    public static Tweener<float> TweenPath(this Transform t, IReadOnlyList<Vector3> waypoints, float duration, bool local = false)
+    public static Tweener<float> TweenPath(this Transform t, IReadOnlyList<Vector3> waypoints, float duration, bool local = false, bool orientAlongPath = false)
     {
         ArgumentNullException.ThrowIfNull(waypoints);
         if (waypoints.Count == 0) throw new ArgumentException("A path needs at least one waypoint.", nameof(waypoints));
@@ -66,8 +68,16 @@ public static class TweenExtensions
             s =>
             {
                 var p = PathPoint(points, lengths, s);
+                var before = local ? t.LocalPosition : t.Position;
                 if (local) t.LocalPosition = p;
                 else t.Position = p;
+                if (!orientAlongPath) return;
+                var direction = PathPoint(points, lengths, Math.Min(1f, s + 1e-3f)) - PathPoint(points, lengths, Math.Max(0f, s - 1e-3f));
+                if (direction.LengthSquared() < 1e-12f) direction = p - before;
+                if (direction.LengthSquared() < 1e-12f) return;
+                var rotation = LookRotation(Vector3.Normalize(direction));
+                if (local) t.LocalRotation = rotation;
+                else t.Rotation = rotation;
             },
             1f,
             duration), t);
@@ -93,6 +103,20 @@ public static class TweenExtensions
     public static int KillTweens(this EngineObject target, bool complete = false) => TweenRunner.Kill(target, complete);
 
     private static T Targeted<T>(T tween, object target) where T : Tween => tween.SetTarget(target);
+
+    /// <summary>The rotation that turns +z to <paramref name="forward"/>, keeping +y as close to up as it can.</summary>
+    internal static Quaternion LookRotation(Vector3 forward)
+    {
+        var up = MathF.Abs(Vector3.Dot(forward, Vector3.UnitY)) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        var trueUp = Vector3.Cross(forward, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            trueUp.X, trueUp.Y, trueUp.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
 
     private static Vector3 PathPoint(Vector3[] points, float[] lengths, float s)
     {

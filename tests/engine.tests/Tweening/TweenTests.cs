@@ -238,6 +238,12 @@ public sealed class TweenTests : EngineTestBase
         Step(2, 0.25f);
         Assert.True(Vector3.Distance(new Vector3(10, 10, 0), mover.Position) < 1e-3f, mover.Position.ToString());
 
+        var pointer = new GameObject("Pointer").Transform;
+        pointer.TweenPath([new Vector3(0, 0, 10), new Vector3(10, 0, 10)], 1f, orientAlongPath: true).SetEase(Ease.Linear);
+        Step(3, 0.25f); // on the second segment, heading along +x
+        var facing = Vector3.Transform(Vector3.UnitZ, pointer.Rotation);
+        Assert.True(Vector3.Distance(Vector3.UnitX, facing) < 1e-3f, facing.ToString());
+
         var spinner = new GameObject("Spinner").Transform;
         var angles = new List<float>();
         spinner.TweenLocalRotation(new Vector3(0, 0, -360), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1)
