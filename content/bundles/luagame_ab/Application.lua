@@ -1,14 +1,52 @@
--- Entry module: defines the global Application table whose methods the host calls.
-local GameManager = require("GameManager")
+-- Entry module: defines the global Application table the host binds to IApplication.
+-- The host calls each function as a method (Application:update(dt)).
+local Globals = require("core.Globals")
+local ScreenStack = require("core.ScreenStack")
+local TitleScreen = require("game.TitleScreen")
+
+Globals.install()
 
 Application = {}
 
-function Application:run() GameManager:start() end
-function Application:update(dt) GameManager:update(dt) end
-function Application:lateUpdate(dt) end
-function Application:onKeyBack() end
-function Application:onSizeChange() end
-function Application:onEnterBackground() end
-function Application:onEnterForeground() end
+function Application:run()
+    -- The host never calls run; it is here because the contract names it.
+end
+
+-- The host may call any of these first (the entry module can load between two frame
+-- phases), so each makes sure the screens exist.
+function Application:screensReady()
+    if not self.screens then
+        Zor.SDKBridge.CreateSDKMessenger()
+        self.screens = ScreenStack.new()
+        self.screens:push(TitleScreen.new())
+    end
+    return self.screens
+end
+
+function Application:update(dt)
+    self:screensReady():update(dt)
+end
+
+function Application:lateUpdate(dt)
+    self:screensReady():lateUpdate(dt)
+end
+
+function Application:onSizeChange()
+    self:screensReady():emit("onSizeChange")
+end
+
+function Application:onKeyBack()
+    -- Back pops a screen; on the last one it is passed to the screen to decide.
+    local screens = self:screensReady()
+    if not screens:pop() then screens:emit("onKeyBack") end
+end
+
+function Application:onEnterBackground()
+    self:screensReady():emit("onEnterBackground")
+end
+
+function Application:onEnterForeground()
+    self:screensReady():emit("onEnterForeground")
+end
 
 return Application

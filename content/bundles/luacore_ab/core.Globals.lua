@@ -1,0 +1,45 @@
+-- The few globals the host's chunks call, made in one place.
+
+local Globals = {}
+
+function Globals.install()
+    EventType = EventType or {
+        EVENT_ANIMATION_FRAME = "EVENT_ANIMATION_FRAME",
+        EVENT_NATIVE_REWARD = "EVENT_NATIVE_REWARD",
+        EVENT_NATIVE_PURCHASE = "EVENT_NATIVE_PURCHASE",
+        EVENT_NATIVE_LOGIN = "EVENT_NATIVE_LOGIN",
+    }
+
+    EventManager = EventManager or require("EventManager")
+
+    GameManager = GameManager or require("GameManager")
+
+    AudioManager = AudioManager or { played = {} }
+    function AudioManager:playEffect(name)
+        self.played[#self.played + 1] = name
+    end
+
+    HotPatchManager = HotPatchManager or {}
+    for _, name in ipairs({ "analyBegin", "analyEnd", "groupAnalyEnd", "markSizeAndTime", "setTimeAndSize", "onDownloadEnd" }) do
+        HotPatchManager[name] = HotPatchManager[name] or function(self, ...)
+            EventManager:dispatchEvent("HOTPATCH_" .. name, ...)
+        end
+    end
+
+    -- Outcomes the Android side sends back as chunks.
+    NativeCallback = NativeCallback or {}
+    function NativeCallback.onRewardVideo(scene, rewarded)
+        EventManager:dispatchEvent(EventType.EVENT_NATIVE_REWARD, scene, rewarded)
+    end
+    function NativeCallback.onInterstitialClosed(scene)
+        EventManager:dispatchEvent("EVENT_NATIVE_INTERSTITIAL", scene)
+    end
+    function NativeCallback.onPurchase(json)
+        EventManager:dispatchEvent(EventType.EVENT_NATIVE_PURCHASE, json)
+    end
+    function NativeCallback.onLogin(json)
+        EventManager:dispatchEvent(EventType.EVENT_NATIVE_LOGIN, json)
+    end
+end
+
+return Globals

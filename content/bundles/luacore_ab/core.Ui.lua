@@ -1,0 +1,78 @@
+-- Small helpers over the host's UI classes, so screens read as what they show.
+local GameObject = Engine.Core.GameObject
+local Color = Engine.Core.Color
+local Vector2 = System.Numerics.Vector2
+local Vector3 = System.Numerics.Vector3
+
+local Ui = {
+    FONT = "DejaVuSans-Bold",
+    FELT = Color(0.07, 0.40, 0.20, 1),
+    WHITE = Color(1, 1, 1, 1),
+    CREAM = Color(0.95, 0.92, 0.80, 1),
+    GOLD = Color(0.96, 0.76, 0.22, 1),
+    INK = Color(0.15, 0.10, 0.05, 1),
+}
+
+function Ui.camera(name, background)
+    local go = GameObject(name)
+    go.Tag = Engine.Rendering.Camera.MainCameraTag
+    go.Transform.Position = Vector3(0, 0, -10)
+    local camera = go:AddComponent(typeof(Engine.Rendering.Camera))
+    camera.OrthographicSize = 5.68
+    camera.BackgroundColor = background
+    return go
+end
+
+function Ui.canvas(name)
+    if not GameObject.Find("EventSystem") then
+        GameObject("EventSystem"):AddComponent(typeof(Engine.UI.EventSystem))
+    end
+    local go = GameObject(name, true)
+    go:AddComponent(typeof(Engine.UI.Canvas))
+    local scaler = go:AddComponent(typeof(Engine.UI.CanvasScaler))
+    scaler.ReferenceResolution = Vector2(640, 1136)
+    go:AddComponent(typeof(Engine.UI.GraphicRaycaster))
+    return go
+end
+
+local function child(parent, name)
+    local go = GameObject(name, true)
+    go.Transform:SetParent(parent.Transform, false)
+    return go
+end
+
+-- Anchors a component's rectangle at (ax, ay) of its parent, centred at (x, y) from there.
+function Ui.place(component, ax, ay, x, y, width, height)
+    local rt = component.Transform
+    rt.AnchorMin = Vector2(ax, ay)
+    rt.AnchorMax = Vector2(ax, ay)
+    rt.Pivot = Vector2(0.5, 0.5)
+    rt.AnchoredPosition = Vector2(x, y)
+    rt.SizeDelta = Vector2(width, height)
+    return component
+end
+
+function Ui.text(parent, name, font, size, color, value)
+    local text = child(parent, name):AddComponent(typeof(Engine.UI.Text))
+    text.Font = font
+    text.FontSize = size
+    text.Alignment = Engine.UI.TextAnchor.MiddleCenter
+    text.Color = color
+    text.Value = value
+    return text
+end
+
+function Ui.button(parent, name, font, caption, fill, ink)
+    local image = child(parent, name):AddComponent(typeof(Engine.UI.Image))
+    image.Color = fill
+    local button = image.GameObject:AddComponent(typeof(Engine.UI.Button))
+    local label = Ui.text(image.GameObject, "Label", font, 44, ink, caption)
+    Ui.place(label, 0.5, 0.5, 0, 0, 320, 100)
+    return button, label
+end
+
+function Ui.destroy(go)
+    if go then Engine.Core.EngineObject.Destroy(go, 0) end
+end
+
+return Ui
