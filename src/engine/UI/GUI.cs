@@ -22,6 +22,7 @@ public static class GUI
     private static readonly Action<RenderList> producer = Draw;
     private static readonly Dictionary<int, Rect> windows = [];
     private static readonly Stack<Vector2> origins = new();
+    private static readonly Stack<Rect> clips = new();
     private static int recordedFrame = -1;
     private static int controlFrame = -1;
     private static int nextControl;
@@ -156,6 +157,24 @@ public static class GUI
 
     public static void DragWindow() => DragWindow(new Rect(0, 0, 10000, 20));
 
+    /// <summary>Starts drawing offset by <paramref name="offset"/> and clipped to <paramref name="area"/> (both in current GUI coordinates).</summary>
+    internal static void BeginClip(Rect area, Vector2 offset)
+    {
+        var r = Place(area);
+        var screen = new Rect(r.X, Screen.Height - r.YMax, r.Width, r.Height);
+        clips.Push(clips.Count > 0 ? RectMask2D.Intersect(clips.Peek(), screen) : screen);
+        origins.Push(new Vector2(r.X, r.Y) - offset);
+    }
+
+    internal static void EndClip()
+    {
+        if (clips.Count > 0) clips.Pop();
+        if (origins.Count > 0) origins.Pop();
+    }
+
+    /// <summary>Whether the pointer is over <paramref name="area"/> (current GUI coordinates).</summary>
+    internal static bool PointerOver(Rect area) => PointerInside(Place(area));
+
     internal static float LineHeight => Font is { IsDestroyed: false } f ? f.GetLineHeight(FontSize) + 4 : FontSize + 6;
 
     internal static float MeasureWidth(string text, int fontSize)
@@ -172,6 +191,7 @@ public static class GUI
         registered = false;
         windows.Clear();
         origins.Clear();
+        clips.Clear();
         focusedControl = -1;
         controlFrame = -1;
         currentWindow = null;
@@ -188,6 +208,9 @@ public static class GUI
         if (GuiEvent.Current is null)
             throw new InvalidOperationException("GUI calls draw only inside OnGUI; call them from a behaviour's OnGUI.");
         if (pointerFrame == Time.FrameCount) return;
+        // A new GUI pass: nothing a faulty OnGUI left open carries over.
+        origins.Clear();
+        clips.Clear();
         // The pointer as the previous GUI pass saw it, for dragging windows.
         previousPointer = pointerFrame == Time.FrameCount - 1 ? currentPointer : Input.PointerPosition;
         currentPointer = Input.PointerPosition;
@@ -313,6 +336,10 @@ public static class GUI
         {
             recorded.Clear();
             recordedFrame = Time.FrameCount;
+        }
+        if (clips.Count > 0)
+        {
+            command = new DrawCommand { Texture = command.Texture, Vertices = command.Vertices, Indices = command.Indices, Clip = clips.Peek(), Source = command.Source };
         }
         recorded.Add(command);
         if (!registered)

@@ -13,6 +13,9 @@ public static class GUILayout
 {
     private static readonly Stack<Group> groups = new();
     private static int frame = -1;
+    private static readonly Stack<int> scrollViews = new();
+    private static int scrollViewCounter;
+    private static readonly Dictionary<int, float> previousContentHeights = [];
 
     /// <summary>The rectangle given to the last element or group, in the coordinates of its area.</summary>
     internal static Rect LastRect { get; private set; }
@@ -62,13 +65,36 @@ public static class GUILayout
 
     public static void EndVertical() => EndGroup(nameof(EndVertical));
 
+    /// <summary>
+    /// A clipped area whose content moves by the scroll position; the wheel over it scrolls.
+    /// Returns the position to pass next time (kept within the content measured last frame).
+    /// </summary>
     public static Vector2 BeginScrollView(Vector2 scrollPosition, params GUILayoutOption[] options)
     {
-        BeginGroup(false, options);
+        var parent = Current();
+        var key = scrollViewCounter++;
+        var height = Option(options, GUILayoutOption.Kind.Height) ?? Math.Max(GUI.LineHeight, parent.Area.YMax - parent.Cursor.Y);
+        var width = Option(options, GUILayoutOption.Kind.Width) ?? Math.Max(0, parent.Area.XMax - parent.Cursor.X);
+        var area = new Rect(parent.Cursor.X, parent.Cursor.Y, width, height);
+        if (GUI.PointerOver(area) && Input.WheelDelta != 0) scrollPosition.Y -= Input.WheelDelta * GUI.LineHeight;
+        var contentHeight = previousContentHeights.TryGetValue(key, out var h) ? h : float.PositiveInfinity;
+        scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0, Math.Max(0, contentHeight - height));
+        scrollPosition.X = Math.Max(0, scrollPosition.X);
+        Advance(parent, area);
+        LastRect = area;
+        GUI.BeginClip(area, scrollPosition);
+        groups.Push(new Group(new Rect(0, 0, width, 0), horizontal: false));
+        scrollViews.Push(key);
         return scrollPosition;
     }
 
-    public static void EndScrollView() => EndGroup(nameof(EndScrollView));
+    public static void EndScrollView()
+    {
+        var content = Pop(nameof(EndScrollView));
+        var key = scrollViews.Count > 0 ? scrollViews.Pop() : 0;
+        previousContentHeights[key] = content.Used.Y;
+        GUI.EndClip();
+    }
 
     public static void Label(string text, params GUILayoutOption[] options) => GUI.Label(Next(text, options), text);
 
@@ -130,6 +156,8 @@ public static class GUILayout
     internal static void Clear()
     {
         groups.Clear();
+        scrollViews.Clear();
+        previousContentHeights.Clear();
         frame = -1;
         LastRect = default;
     }
@@ -193,6 +221,8 @@ public static class GUILayout
         {
             // A new GUI pass: forget groups a faulty OnGUI left open.
             groups.Clear();
+            scrollViews.Clear();
+            scrollViewCounter = 0;
             frame = Time.FrameCount;
         }
         if (groups.Count == 0) groups.Push(new Group(new Rect(0, 0, Screen.Width, Screen.Height), horizontal: false));

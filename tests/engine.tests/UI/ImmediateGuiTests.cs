@@ -57,6 +57,45 @@ public sealed class ImmediateGuiTests : EngineTestBase
         Assert.True(panel.On);
     }
 
+    [Fact]
+    public void The_wheel_scrolls_a_scroll_view_within_its_content()
+    {
+        var list = new GameObject("List").AddComponent<LongList>();
+        Step(2);
+        Assert.Equal(0f, list.Scroll.Y);
+        Assert.Equal(new Rect(0, 0, 200, 100), list.View);
+
+        Backend.MovePointer(new Vector2(50, Engine.Core.Screen.Height - 50));
+        Backend.Scroll(-3);
+        Step(2);
+        Assert.Equal(3 * GUI.LineHeight, list.Scroll.Y, 3);
+
+        for (var i = 0; i < 40; i++) Backend.Scroll(-3);
+        Step(42);
+        Assert.Equal(list.ContentHeight - 100, list.Scroll.Y, 1);
+    }
+
+    private sealed class LongList : Behaviour
+    {
+        public Vector2 Scroll;
+        public Rect View;
+        public float ContentHeight;
+
+        protected internal override void OnGUI()
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 200, 300));
+            Scroll = GUILayout.BeginScrollView(Scroll, GUILayout.Height(100));
+            View = GUILayoutUtility.GetLastRect();
+            for (var i = 0; i < 20; i++)
+            {
+                GUILayout.Label("Row " + i);
+                ContentHeight = GUILayoutUtility.GetLastRect().YMax;
+            }
+            GUILayout.EndScrollView();
+            GUILayout.EndArea();
+        }
+    }
+
     private sealed class FrameRateLabel : Behaviour
     {
         private readonly GUIStyle style = new() { FontSize = 20, TextColor = new Color(1f, 0.5f, 0f) };
