@@ -13,8 +13,26 @@ local Ui = {
     INK = Color(0.15, 0.10, 0.05, 1),
 }
 
+-- Every object the content makes lives under one root, so a restarted Lua state can clear
+-- what the previous state left in the scene.
+Ui.ROOT = "ContentRoot"
+
+function Ui.clearRoot()
+    local old = GameObject.Find(Ui.ROOT)
+    if old then Engine.Core.EngineObject.DestroyImmediate(old) end
+end
+
+function Ui.root()
+    return GameObject.Find(Ui.ROOT) or GameObject(Ui.ROOT)
+end
+
+local function rooted(go)
+    go.Transform:SetParent(Ui.root().Transform, false)
+    return go
+end
+
 function Ui.camera(name, background)
-    local go = GameObject(name)
+    local go = rooted(GameObject(name))
     go.Tag = Engine.Rendering.Camera.MainCameraTag
     go.Transform.Position = Vector3(0, 0, -10)
     local camera = go:AddComponent(typeof(Engine.Rendering.Camera))
@@ -24,10 +42,10 @@ function Ui.camera(name, background)
 end
 
 function Ui.canvas(name)
-    if not GameObject.Find("EventSystem") then
-        GameObject("EventSystem"):AddComponent(typeof(Engine.UI.EventSystem))
+    if not GameObject.Find(Ui.ROOT .. "/EventSystem") then
+        rooted(GameObject("EventSystem")):AddComponent(typeof(Engine.UI.EventSystem))
     end
-    local go = GameObject(name, true)
+    local go = rooted(GameObject(name, true))
     go:AddComponent(typeof(Engine.UI.Canvas))
     local scaler = go:AddComponent(typeof(Engine.UI.CanvasScaler))
     scaler.ReferenceResolution = Vector2(640, 1136)

@@ -3,8 +3,11 @@
 local Globals = require("core.Globals")
 local ScreenStack = require("core.ScreenStack")
 local TitleScreen = require("game.TitleScreen")
+local Ui = require("core.Ui")
 
 Globals.install()
+-- A soft restart runs this module again on a new state: drop the old state's scene objects.
+Ui.clearRoot()
 
 Application = {}
 
