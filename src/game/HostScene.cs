@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Native;
 using Klondike.Game.Android;
 using Zor;
 
@@ -16,7 +17,9 @@ public static class HostScene
 
     public static void Load()
     {
-        if (Application.Platform == RuntimePlatform.Android) Android ??= SimulatedAndroid.Install();
+        // A world reset empties the class registry; the simulated side then registers again.
+        if (Application.Platform == RuntimePlatform.Android && (Android is null || !AndroidJavaClassRegistry.IsRegistered("NativeManager")))
+            Android = SimulatedAndroid.Install();
         SceneManager.Register(SceneName, Build);
         SceneManager.LoadSceneNow(SceneName);
     }
