@@ -49,7 +49,7 @@ public sealed class BuiltContentTests : IDisposable
         manager.Init();
         using var loader = new ResLoader();
 
-        Assert.Equal("1.60.1", manager.ResVersion);
+        Assert.Equal("1.80.1", manager.ResVersion);
         Assert.Equal(["default_group", "resources_group", "levels"], manager.ResDatas.Groups.Select(g => g.Key));
 
         var entry = loader.LoadTextAsset("Application.lua")!;
