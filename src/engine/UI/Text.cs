@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// <summary>
 /// Draws a string with a font: size, colour, alignment, line spacing, wrapping, vertical
 /// truncation and optional best fit. Glyphs are rasterised at the canvas's scale so text stays
-/// sharp on large screens. Rich-text tags are not interpreted (they show as written).
+/// sharp on large screens. With <see cref="SupportRichText"/> the colour and size tags of
+/// <see cref="RichText"/> apply.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -19,6 +20,7 @@ public class Text : Graphic, ILayoutElement
     private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     private bool bestFit;
+    private bool richText = true;
     private int minSize = 10;
     private int maxSize = 40;
     private Font? subscribed;
@@ -88,6 +90,13 @@ public class Text : Graphic, ILayoutElement
     {
         get => verticalOverflow;
         set { if (verticalOverflow == value) return; verticalOverflow = value; SetAllDirty(); }
+    }
+
+    /// <summary>Interpret colour and size tags (on by default).</summary>
+    public bool SupportRichText
+    {
+        get => richText;
+        set { if (richText == value) return; richText = value; SetAllDirty(); }
     }
 
     /// <summary>Shrink (or grow) the size between the min and max sizes so the text fits its rectangle.</summary>
@@ -176,7 +185,8 @@ public class Text : Graphic, ILayoutElement
         {
             var uvMin = new Vector2(g.Glyph.AtlasX / atlasW, g.Glyph.AtlasY / atlasH);
             var uvMax = new Vector2((g.Glyph.AtlasX + g.Glyph.Width) / atlasW, (g.Glyph.AtlasY + g.Glyph.Height) / atlasH);
-            vh.AddRect(topLeft + g.Min, topLeft + g.Max, uvMin, uvMax, c);
+            var glyphColor = g.Color is { } tag ? tag with { A = (byte)(tag.A * c.A / 255) } : c;
+            vh.AddRect(topLeft + g.Min, topLeft + g.Max, uvMin, uvMax, glyphColor);
         }
     }
 
@@ -215,7 +225,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     private TextSettings Settings(int size, Vector2 extents, VerticalWrapMode vertical) =>
-        new(size, extents, alignment, lineSpacing, horizontalOverflow, vertical, Canvas?.ScaleFactor ?? 1f);
+        new(size, extents, alignment, lineSpacing, horizontalOverflow, vertical, Canvas?.ScaleFactor ?? 1f, richText);
 
     private void Subscribe()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Graphics;
 
 namespace Engine.UI;
@@ -38,10 +39,11 @@ public readonly record struct TextSettings(
     float LineSpacing = 1f,
     HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap,
     VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate,
-    float PixelScale = 1f);
+    float PixelScale = 1f,
+    bool RichText = false);
 
-/// <summary>One glyph placed by a layout: its quad relative to the rectangle's top-left (y up, so lines go negative).</summary>
-public readonly record struct PlacedGlyph(GlyphInfo Glyph, Vector2 Min, Vector2 Max, int Line);
+/// <summary>One glyph placed by a layout: its quad relative to the rectangle's top-left (y up, so lines go negative), and a colour from a rich-text tag.</summary>
+public readonly record struct PlacedGlyph(GlyphInfo Glyph, Vector2 Min, Vector2 Max, int Line, Color32? Color = null);
 
 /// <summary>The result of laying out a text.</summary>
 public sealed class TextLayout
@@ -64,8 +66,9 @@ public sealed class TextLayout
 
 /// <summary>
 /// Lays out text in a rectangle: breaks lines at newlines and, when wrapping, between words
-/// (any two CJK characters may break), aligns the lines, and places glyph quads. Pure apart
-/// from rasterising the glyphs it needs.
+/// (any two CJK characters may break), aligns the lines, and places glyph quads. With rich
+/// text, colour and size tags apply (see <see cref="RichText"/>). Pure apart from rasterising
+/// the glyphs it needs.
 /// </summary>
 public static class TextGenerator
 {
@@ -74,24 +77,23 @@ public static class TextGenerator
         ArgumentNullException.ThrowIfNull(font);
         text ??= string.Empty;
         var layout = new TextLayout();
-        var pixelScale = settings.PixelScale > 0 ? settings.PixelScale : 1f;
-        var pixelSize = Math.Clamp((int)MathF.Round(Math.Max(1, settings.FontSize) * pixelScale), 1, 512);
-        // Canvas units per rasterised pixel: glyphs are drawn at screen resolution.
-        var unit = Math.Max(1, settings.FontSize) / (float)pixelSize;
-        var lineHeight = font.GetLineHeight(pixelSize) * unit * settings.LineSpacing;
-        var ascent = font.GetAscent(pixelSize) * unit;
+        var metrics = new Metrics(font, settings.PixelScale > 0 ? settings.PixelScale : 1f);
+        var baseSize = Math.Max(1, settings.FontSize);
+        var chars = settings.RichText ? RichText.Parse(text, baseSize) : RichText.Plain(text, baseSize);
         var wrapWidth = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.Extents.X : float.PositiveInfinity;
 
-        var lines = BreakLines(font, text, pixelSize, unit, wrapWidth);
-        var maxLines = lines.Count;
-        if (settings.VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
+        var lines = BreakLines(metrics, chars, baseSize, wrapWidth);
+        var heights = lines.Select(l => l.Height * settings.LineSpacing).ToList();
+        var shownCount = lines.Count;
+        if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
         {
-            // Keep the lines that fit entirely; a rectangle shorter than one line still shows nothing.
-            maxLines = Math.Min(lines.Count, (int)MathF.Floor(settings.Extents.Y / lineHeight + 1e-4f));
-            layout.TruncatedLines = lines.Count - maxLines;
+            // Keep the lines that fit entirely; a rectangle shorter than one line shows nothing.
+            var used = 0f;
+            shownCount = 0;
+            while (shownCount < lines.Count && used + heights[shownCount] <= settings.Extents.Y + 1e-3f) used += heights[shownCount++];
+            layout.TruncatedLines = lines.Count - shownCount;
         }
-        var shown = lines.Take(maxLines).ToList();
-        layout.Height = shown.Count * lineHeight;
+        layout.Height = heights.Take(shownCount).Sum();
         var column = (int)settings.Alignment % 3;
         var row = (int)settings.Alignment / 3;
         var top = row switch
@@ -101,9 +103,10 @@ public static class TextGenerator
             _ => -(settings.Extents.Y - layout.Height),
         };
 
-        for (var i = 0; i < shown.Count; i++)
+        var lineTop = top;
+        for (var i = 0; i < shownCount; i++)
         {
-            var line = shown[i];
+            var line = lines[i];
             layout.LineWidths.Add(line.Width);
             layout.Width = MathF.Max(layout.Width, line.Width);
             var left = column switch
@@ -112,59 +115,100 @@ public static class TextGenerator
                 1 => (settings.Extents.X - line.Width) / 2f,
                 _ => settings.Extents.X - line.Width,
             };
-            var baseline = top - i * lineHeight - ascent;
+            var baseline = lineTop - line.Ascent;
             var x = left;
-            var previous = -1;
-            foreach (var cp in line.Codepoints)
+            StyledChar? previous = null;
+            foreach (var c in line.Chars)
             {
-                if (previous >= 0) x += font.GetKerning(previous, cp, pixelSize) * unit;
-                var g = font.GetGlyph(cp, pixelSize);
+                x += metrics.Kerning(previous, c);
+                var (g, unit) = metrics.Glyph(c);
                 if (g.HasBitmap)
                 {
                     var min = new Vector2(x + g.OffsetX * unit, baseline + (g.Top - g.Height) * unit);
                     var max = min + new Vector2(g.Width * unit, g.Height * unit);
-                    layout.Glyphs.Add(new PlacedGlyph(g, min, max, i));
+                    layout.Glyphs.Add(new PlacedGlyph(g, min, max, i, c.Color));
                 }
                 x += g.Advance * unit;
-                previous = cp;
+                previous = c;
             }
+            lineTop -= heights[i];
         }
         return layout;
     }
 
-    private sealed record Line(List<int> Codepoints, float Width);
+    /// <summary>Glyph sizes in canvas units: glyphs are rasterised at screen resolution (size times pixel scale).</summary>
+    private sealed class Metrics(Font font, float pixelScale)
+    {
+        public int PixelSize(int size) => Math.Clamp((int)MathF.Round(size * pixelScale), 1, 512);
 
-    private static List<Line> BreakLines(Font font, string text, int pixelSize, float unit, float wrapWidth)
+        public (GlyphInfo Glyph, float Unit) Glyph(StyledChar c)
+        {
+            var px = PixelSize(c.Size);
+            return (font.GetGlyph(c.Codepoint, px), c.Size / (float)px);
+        }
+
+        public float Advance(StyledChar c)
+        {
+            var (g, unit) = Glyph(c);
+            return g.Advance * unit;
+        }
+
+        public float Kerning(StyledChar? previous, StyledChar c)
+        {
+            if (previous is not { } p || p.Size != c.Size) return 0f;
+            var px = PixelSize(c.Size);
+            return font.GetKerning(p.Codepoint, c.Codepoint, px) * (c.Size / (float)px);
+        }
+
+        public float LineHeight(int size)
+        {
+            var px = PixelSize(size);
+            return font.GetLineHeight(px) * (size / (float)px);
+        }
+
+        public float Ascent(int size)
+        {
+            var px = PixelSize(size);
+            return font.GetAscent(px) * (size / (float)px);
+        }
+    }
+
+    private sealed record Line(List<StyledChar> Chars, float Width, float Height, float Ascent);
+
+    private static List<Line> BreakLines(Metrics metrics, List<StyledChar> chars, int baseSize, float wrapWidth)
     {
         var lines = new List<Line>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        foreach (var paragraph in Paragraphs(chars))
         {
-            var current = new List<int>();
+            var current = new List<StyledChar>();
             var width = 0f;
+            var wrapped = false;
             foreach (var word in Words(paragraph))
             {
-                var wordWidth = Measure(font, word, pixelSize, unit);
-                var isSpace = word.Count > 0 && word.TrueForAll(static c => c == ' ');
+                var wordWidth = Measure(metrics, word);
+                var isSpace = word.Count > 0 && word.TrueForAll(static c => c.Codepoint == ' ');
                 if (current.Count > 0 && !isSpace && width + wordWidth > wrapWidth + 1e-3f)
                 {
-                    lines.Add(Finish(font, current, pixelSize, unit));
+                    lines.Add(Finish(metrics, current, baseSize));
                     current = [];
                     width = 0f;
+                    wrapped = true;
                 }
-                if (current.Count == 0 && isSpace) continue; // a wrapped line does not start with a space
+                if (current.Count == 0 && isSpace && wrapped) continue; // a wrapped line does not start with a space
                 if (wordWidth > wrapWidth + 1e-3f && !isSpace)
                 {
                     // A word wider than the line breaks between characters.
-                    foreach (var cp in word)
+                    foreach (var c in word)
                     {
-                        var w = font.GetGlyph(cp, pixelSize).Advance * unit;
+                        var w = metrics.Advance(c);
                         if (current.Count > 0 && width + w > wrapWidth + 1e-3f)
                         {
-                            lines.Add(Finish(font, current, pixelSize, unit));
+                            lines.Add(Finish(metrics, current, baseSize));
                             current = [];
                             width = 0f;
+                            wrapped = true;
                         }
-                        current.Add(cp);
+                        current.Add(c);
                         width += w;
                     }
                     continue;
@@ -172,46 +216,62 @@ public static class TextGenerator
                 current.AddRange(word);
                 width += wordWidth;
             }
-            lines.Add(Finish(font, current, pixelSize, unit));
+            lines.Add(Finish(metrics, current, baseSize));
         }
         return lines;
     }
 
-    /// <summary>A line's width without its trailing spaces.</summary>
-    private static Line Finish(Font font, List<int> codepoints, int pixelSize, float unit)
+    /// <summary>A line's width without its trailing spaces, and its height from its largest characters.</summary>
+    private static Line Finish(Metrics metrics, List<StyledChar> chars, int baseSize)
     {
-        var end = codepoints.Count;
-        while (end > 0 && codepoints[end - 1] == ' ') end--;
-        var kept = codepoints.GetRange(0, end);
-        return new Line(kept, Measure(font, kept, pixelSize, unit));
+        var end = chars.Count;
+        while (end > 0 && chars[end - 1].Codepoint == ' ') end--;
+        var kept = chars.GetRange(0, end);
+        var largest = kept.Count == 0 ? (chars.Count == 0 ? baseSize : chars.Max(static c => c.Size)) : kept.Max(static c => c.Size);
+        return new Line(kept, Measure(metrics, kept), metrics.LineHeight(largest), metrics.Ascent(largest));
     }
 
-    private static float Measure(Font font, List<int> codepoints, int pixelSize, float unit)
+    private static float Measure(Metrics metrics, List<StyledChar> chars)
     {
         var w = 0f;
-        var previous = -1;
-        foreach (var cp in codepoints)
+        StyledChar? previous = null;
+        foreach (var c in chars)
         {
-            if (previous >= 0) w += font.GetKerning(previous, cp, pixelSize) * unit;
-            w += font.GetGlyph(cp, pixelSize).Advance * unit;
-            previous = cp;
+            w += metrics.Kerning(previous, c) + metrics.Advance(c);
+            previous = c;
         }
         return w;
     }
 
-    /// <summary>Runs of non-space characters, runs of spaces, and single CJK characters.</summary>
-    private static IEnumerable<List<int>> Words(string paragraph)
+    private static IEnumerable<List<StyledChar>> Paragraphs(List<StyledChar> chars)
     {
-        var word = new List<int>();
-        var inSpace = false;
-        foreach (var rune in paragraph.EnumerateRunes())
+        var current = new List<StyledChar>();
+        foreach (var c in chars)
         {
-            var cp = rune.Value;
-            var space = cp == ' ';
-            if (IsBreakAnywhere(cp))
+            if (c.Codepoint == '\n')
+            {
+                yield return current;
+                current = [];
+                continue;
+            }
+            if (c.Codepoint == '\r') continue;
+            current.Add(c);
+        }
+        yield return current;
+    }
+
+    /// <summary>Runs of non-space characters, runs of spaces, and single CJK characters.</summary>
+    private static IEnumerable<List<StyledChar>> Words(List<StyledChar> paragraph)
+    {
+        var word = new List<StyledChar>();
+        var inSpace = false;
+        foreach (var c in paragraph)
+        {
+            var space = c.Codepoint == ' ';
+            if (IsBreakAnywhere(c.Codepoint))
             {
                 if (word.Count > 0) yield return word;
-                yield return [cp];
+                yield return [c];
                 word = [];
                 continue;
             }
@@ -221,7 +281,7 @@ public static class TextGenerator
                 word = [];
             }
             inSpace = space;
-            word.Add(cp);
+            word.Add(c);
         }
         if (word.Count > 0) yield return word;
     }

@@ -103,4 +103,30 @@ public sealed class TextTests : UITestBase
         Assert.Equal(6 * 4, Backend.LastFrame.Single(c => c.Source == "Canvas/Label").Vertices.Length);
         Assert.True(text.PreferredWidth > 0 && text.PreferredWidth < 300);
     }
+
+    [SkippableFact]
+    public void Rich_text_colours_and_sizes_runs_and_shows_unknown_markup_as_written()
+    {
+        var font = LoadLatin();
+        var text = Place<Text>("Rich", Canvas.Transform, Vector2.Zero, new Vector2(600, 200));
+        text.Font = font;
+        text.FontSize = 20;
+        text.Color = Color.White;
+        text.Value = "a<color=#ff000080>b<size=40>c</size></color><b>d</b>";
+        Step();
+
+        var glyphs = text.LastLayout!.Glyphs;
+        Assert.Equal(4, glyphs.Count);
+        Assert.Null(glyphs[0].Color);
+        Assert.Equal(new Color32(255, 0, 0, 128), glyphs[1].Color);
+        Assert.True(glyphs[2].Max.Y - glyphs[2].Min.Y > 1.5f * (glyphs[0].Max.Y - glyphs[0].Min.Y), "the sized run is larger"); // c at 40 against a at 20
+        Assert.Equal(new Color32(255, 0, 0, 128), text.MeshVertices[4].Color);
+        Assert.True(text.LastLayout.Height >= font.GetLineHeight(40) - 0.01f, "the line grows with its largest run");
+
+        Assert.Equal("x<bogus>y<color=nocolor>z", RichText.Strip("x<bogus>y<color=nocolor>z"));
+        Assert.Equal("a < b > c", RichText.Strip("a < b > c"));
+        text.SupportRichText = false;
+        Step();
+        Assert.Equal("a<color=#ff000080>b<size=40>c</size></color><b>d</b>".Count(ch => ch != ' '), text.LastLayout!.Glyphs.Count);
+    }
 }
