@@ -137,10 +137,11 @@ public static class GUILayout
 
     public static void FlexibleSpace() => Current();
 
+    /// <summary>A window laid out inside; its size is <paramref name="screenRect"/>'s (the options are accepted for callers that pass them).</summary>
     public static Rect Window(int id, Rect screenRect, Action<int> func, string text, params GUILayoutOption[] options)
     {
         ArgumentNullException.ThrowIfNull(func);
-        _ = options;
+        ArgumentNullException.ThrowIfNull(options);
         return GUI.Window(id, screenRect, windowId =>
         {
             groups.Push(new Group(new Rect(4, GUI.LineHeight, screenRect.Width - 8, screenRect.Height - GUI.LineHeight - 4), horizontal: false));

@@ -45,7 +45,7 @@ public class RectTransform : Transform
             if (anchorMin == value) return;
             SyncFromLocalPosition();
             anchorMin = value;
-            OnPlacementChanged(sizeMayChange: true);
+            OnPlacementChanged();
         }
     }
 
@@ -58,7 +58,7 @@ public class RectTransform : Transform
             if (anchorMax == value) return;
             SyncFromLocalPosition();
             anchorMax = value;
-            OnPlacementChanged(sizeMayChange: true);
+            OnPlacementChanged();
         }
     }
 
@@ -72,7 +72,7 @@ public class RectTransform : Transform
             if (pivot == value) return;
             SyncFromLocalPosition();
             pivot = value;
-            OnPlacementChanged(sizeMayChange: true);
+            OnPlacementChanged();
         }
     }
 
@@ -114,7 +114,7 @@ public class RectTransform : Transform
             if (sizeDelta == value) return;
             SyncFromLocalPosition();
             sizeDelta = value;
-            OnPlacementChanged(sizeMayChange: true);
+            OnPlacementChanged();
         }
     }
 
@@ -271,16 +271,16 @@ public class RectTransform : Transform
     private void OnParentRectChanged()
     {
         SyncFromLocalPosition();
-        OnPlacementChanged(sizeMayChange: true);
+        OnPlacementChanged();
     }
 
-    private void OnPlacementChanged(bool sizeMayChange)
+    private void OnPlacementChanged()
     {
         var oldRect = rectDirty ? (Rect?)null : rect;
         rectDirty = true;
         cornersDirty = true;
         ApplyLocalPosition();
-        if (sizeMayChange && (oldRect is null || oldRect.Value != Rect)) RaiseDimensionsChanged();
+        if (oldRect is null || oldRect.Value != Rect) RaiseDimensionsChanged();
     }
 
     private void RaiseDimensionsChanged()

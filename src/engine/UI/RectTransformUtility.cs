@@ -9,7 +9,6 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        _ = camera;
         localPoint = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
         var local = rect.InverseTransformPoint(world);
@@ -21,7 +20,6 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        _ = camera;
         worldPoint = Vector3.Zero;
         var m = rect.LocalToWorldMatrix;
         var origin = m.Translation;
@@ -43,7 +41,6 @@ public static class RectTransformUtility
     /// <summary>A world point as a screen point (overlay canvases: world space is screen pixels).</summary>
     public static Vector2 WorldToScreenPoint(object? camera, Vector3 worldPoint)
     {
-        _ = camera;
         return new Vector2(worldPoint.X, worldPoint.Y);
     }
 }
