@@ -147,6 +147,24 @@ public sealed class PointerEventTests : UITestBase
     }
 
     [Fact]
+    public void A_click_that_destroys_the_button_it_came_from_ends_the_gesture_quietly()
+    {
+        var panel = PlaceImage("Panel", Vector2.Zero, new Vector2(200, 200));
+        var image = PlaceImage("Close", Vector2.Zero, new Vector2(100, 100), panel.Transform);
+        var button = image.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => Engine.Core.EngineObject.DestroyImmediate(panel.GameObject));
+        Step();
+
+        Click(new Vector2(50, 50));
+        Backend.MovePointer(new Vector2(60, 60));
+        Step(2);
+
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(EventSystem.LeftPointer.PointerEnter);
+        Assert.DoesNotContain(Logs, l => l.Kind >= Engine.Core.LogKind.Error);
+    }
+
+    [Fact]
     public void A_button_tints_its_graphic_by_state()
     {
         var image = PlaceImage("Button", Vector2.Zero, new Vector2(100, 100));
