@@ -16,7 +16,7 @@ namespace Klondike.Bench.Engine;
 /// </summary>
 internal static class DesktopDrawBench
 {
-    public static int Run(int cards, int frames)
+    public static int Run(int cards, int frames, bool sharedTexture = false)
     {
         RaylibBackend window;
         try
@@ -37,10 +37,11 @@ internal static class DesktopDrawBench
         EngineLoop.Reset();
         EngineLoop.Initialize(backend);
         Logger.ConsoleSink = false;
-        BuildTable(cards, font);
+        BuildTable(cards, font, sharedTexture);
 
         const float dt = 1f / 60f;
-        for (var i = 0; i < 120; i++) EngineLoop.Step(dt);
+        // Warm up long enough for tiered compilation to settle (it waits for a quiet spell of ~0.1 s).
+        Warmup.Run(() => EngineLoop.Step(dt));
 
         var step = new FrameTimer();
         double clearMs = 0, submitMs = 0;
@@ -64,7 +65,7 @@ internal static class DesktopDrawBench
         var commands = global::Engine.Rendering.FrameRenderer.LastFrame.Commands;
         var vertices = commands.Sum(c => c.Indices.Length);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"desktop draw, {cards} cards with labels on {window.ScreenWidth} x {window.ScreenHeight}: {commands.Count} draw commands, {vertices} vertices, {window.LastDrawCalls} GL draw calls, {window.CachedTextures} textures"));
+            $"desktop draw, {cards} cards ({(sharedTexture ? "one shared texture" : "a texture each")}) with labels on {window.ScreenWidth} x {window.ScreenHeight}: {commands.Count} draw commands, {vertices} vertices, {window.LastDrawCalls} GL draw calls, {window.CachedTextures} textures"));
         Console.WriteLine(step.Summary("  whole frame step"));
         Console.WriteLine(backend.RenderTimer.Summary("  backend Render (rlgl submission)"));
         Console.WriteLine(backend.PresentTimer.Summary("  backend EndFrame (flush to GL, swap)"));
@@ -79,10 +80,11 @@ internal static class DesktopDrawBench
         return 0;
     }
 
-    private static void BuildTable(int cards, Font? font)
+    private static void BuildTable(int cards, Font? font, bool sharedTexture)
     {
         var canvasObject = new GameObject("Canvas", rectTransform: true, typeof(Canvas), typeof(CanvasScaler));
         canvasObject.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(640, 1136);
+        Sprite? shared = null;
         var table = Place<Image>("Table", canvasObject.Transform, Vector2.Zero, new Vector2(640, 1136));
         table.Color = new Color(0.07f, 0.40f, 0.20f);
 
@@ -91,7 +93,7 @@ internal static class DesktopDrawBench
             var column = i % 6;
             var row = i / 6;
             var image = Place<Image>("Card " + i, canvasObject.Transform, new Vector2(14 + column * 104, 1136 - 140 - row * 98), new Vector2(90, 126));
-            image.Sprite = Sprite.Create(CardFace(i));
+            image.Sprite = sharedTexture ? (shared ??= Sprite.Create(CardFace(0))) : Sprite.Create(CardFace(i));
             if (font is null) continue;
             var label = Place<Text>("Label", image.Transform, new Vector2(6, 84), new Vector2(80, 36));
             label.Font = font;

@@ -26,7 +26,8 @@ internal static class FrameLoopBench
         }
 
         const float dt = 1f / 60f;
-        for (var i = 0; i < 300; i++) EngineLoop.Step(dt);
+        // Warm up long enough for tiered compilation to settle (it waits for a quiet spell of ~0.1 s).
+        Warmup.Run(() => EngineLoop.Step(dt));
 
         var timer = new FrameTimer();
         var allocated = GC.GetAllocatedBytesForCurrentThread();

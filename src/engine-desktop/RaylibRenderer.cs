@@ -15,10 +15,12 @@ internal sealed class RaylibRenderer : IDisposable
     private const int ChunkVertices = 3 * 1024;
 
     private readonly TextureCache textures = new();
+    private readonly DrawBatcher batcher = new();
     private int frame;
 
     public TextureCache Textures => textures;
 
+    /// <summary>Batches drawn in the last frame (one texture and clip each; a GL draw call apiece, or more when very large).</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Time the last frame spent clearing (in the GL driver) and building its triangles (ours), for the benchmark.</summary>
@@ -35,13 +37,14 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(list.ClearColor));
         var cleared = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
+        batcher.Build(list.Commands);
         Rect? clip = null;
         var clipping = false;
-        foreach (var command in list.Commands)
+        foreach (var batch in batcher.Batches)
         {
-            if (command.Clip != clip)
+            if (batch.Clip != clip)
             {
-                clip = command.Clip;
+                clip = batch.Clip;
                 if (clip is { } c)
                 {
                     // BeginScissorMode flushes the batch and takes a top-left rectangle.
@@ -58,7 +61,7 @@ internal sealed class RaylibRenderer : IDisposable
                     clipping = false;
                 }
             }
-            DrawCommand(command, screenHeight);
+            DrawBatch(batch, screenHeight);
         }
         if (clipping) Raylib.EndScissorMode();
         if (frame % 60 == 0) textures.Sweep(frame);
@@ -66,47 +69,59 @@ internal sealed class RaylibRenderer : IDisposable
         LastSubmitTime = System.Diagnostics.Stopwatch.GetElapsedTime(cleared);
     }
 
-    private void DrawCommand(Rendering.DrawCommand command, int screenHeight)
+    private void DrawBatch(DrawBatcher.Batch batch, int screenHeight)
     {
-        var vertices = command.Vertices;
-        var indices = command.Indices;
-        if (indices.Length < 3) return;
-        foreach (var index in indices)
-        {
-            if ((uint)index >= (uint)vertices.Length)
-                throw new ArgumentException($"A draw command from '{command.Source}' indexes vertex {index} but has only {vertices.Length}.", nameof(command));
-        }
-        var id = command.Texture is { IsDestroyed: false } t ? textures.Get(t, frame) : Rlgl.GetTextureIdDefault();
+        var id = batch.Texture is { } t ? textures.Get(t, frame) : Rlgl.GetTextureIdDefault();
         float height = screenHeight;
-        var count = indices.Length - indices.Length % 3;
-        for (var start = 0; start < count; start += ChunkVertices)
+        var inChunk = ChunkVertices;
+        var last = new Color32(0, 0, 0, 0);
+        var open = false;
+        // Checked before anything is sent, so a bad command never leaves rlgl mid-draw.
+        foreach (var command in batch.Commands)
         {
-            var end = Math.Min(count, start + ChunkVertices);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            // rlgl quirks: a texture change opens a new draw call that keeps the default (quad) mode,
-            // and Begin with another mode resets the draw's texture. Texture, mode, texture again
-            // leaves one triangle-mode draw call with this texture.
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(id);
-            var last = new Color32(0, 0, 0, 0);
-            var first = true;
-            for (var i = start; i < end; i++)
+            foreach (var index in command.Indices)
             {
+                if ((uint)index >= (uint)command.Vertices.Length)
+                    throw new ArgumentException($"A draw command from '{command.Source}' indexes vertex {index} but has only {command.Vertices.Length}.", nameof(batch));
+            }
+        }
+        foreach (var command in batch.Commands)
+        {
+            var vertices = command.Vertices;
+            var indices = command.Indices;
+            var count = indices.Length - indices.Length % 3;
+            for (var i = 0; i < count; i++)
+            {
+                if (inChunk >= ChunkVertices && i % 3 == 0)
+                {
+                    if (open) Rlgl.End();
+                    Rlgl.CheckRenderBatchLimit(ChunkVertices);
+                    // rlgl quirks: a texture change opens a new draw call that keeps the default (quad)
+                    // mode, and Begin with another mode resets the draw's texture. Texture, mode, texture
+                    // again leaves one triangle-mode draw call with this texture.
+                    Rlgl.SetTexture(id);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(id);
+                    open = true;
+                    inChunk = 0;
+                    last = new Color32(0, 0, 0, 0);
+                    Rlgl.Color4ub(0, 0, 0, 0);
+                }
                 ref readonly var v = ref vertices[indices[i]];
-                if (first || v.Color != last)
+                if (v.Color != last)
                 {
                     Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                     last = v.Color;
-                    first = false;
                 }
                 Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
                 Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                inChunk++;
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            DrawCalls++;
         }
+        if (!open) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
     }
 
     public void Dispose() => textures.Dispose();

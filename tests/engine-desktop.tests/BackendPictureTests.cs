@@ -24,10 +24,21 @@ public sealed class BackendPictureTests(VirtualDisplay display)
 
         float w = width, h = height;
         var list = new RenderList { ClearColor = new Color(0.1f, 0.2f, 0.3f) };
+        // Flat colour first, so a later flat square could wrongly join this batch below the textures.
+        list.AddQuad(null, Box(w * 0.02f, h * 0.95f, w * 0.08f, h * 0.98f), new Rect(0, 0, 1, 1), new Color32(200, 200, 200), "corner");
         list.AddQuad(texture, Box(w * 0.1f, h * 0.1f, w * 0.5f, h * 0.4f), new Rect(0, 0, 1, 1), Color32.White, "texture");
         list.AddQuad(null, Box(w * 0.3f, h * 0.3f, w * 0.8f, h * 0.6f), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 128), "half white");
         list.AddQuad(null, Box(0, h * 0.7f, w, h * 0.9f), new Rect(0, 0, 1, 1), new Color32(255, 128, 0), "clipped",
             clip: new Rect(MathF.Round(w * 0.25f), MathF.Round(h * 0.75f), MathF.Round(w * 0.5f), MathF.Round(h * 0.1f)));
+        // A row of alternating textured and flat squares that batching regroups, and a flat square
+        // over a textured one that must stay on top.
+        for (var i = 0; i < 6; i++)
+        {
+            var x = w * (0.55f + i * 0.07f);
+            list.AddQuad(i % 2 == 0 ? texture : null, Box(x, h * 0.1f, x + w * 0.05f, h * 0.15f), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 200), "row");
+        }
+        list.AddQuad(texture, Box(w * 0.6f, h * 0.2f, w * 0.9f, h * 0.28f), new Rect(0, 0, 1, 1), Color32.White, "under");
+        list.AddQuad(null, Box(w * 0.7f, h * 0.22f, w * 0.8f, h * 0.26f), new Rect(0, 0, 1, 1), new Color32(0, 0, 0, 160), "over");
         return list;
     }
 

@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Graphics;
+using Klondike.Game;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>Runs the game in a window for some frames and checks that its screenshot shows the demo scene.</summary>
+/// <summary>Runs the game with the demo scene in a window for some frames and checks that its screenshot shows it.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class DemoWindowTests(VirtualDisplay display)
 {
@@ -18,10 +18,12 @@ public sealed class DemoWindowTests(VirtualDisplay display)
         try
         {
             var shot = Path.Combine(folder, "demo.png");
-            var (exit, stdout, stderr) = RunGame(display.Display!, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
-            Skip.If(exit == 3, "the window could not be opened: " + stderr.Trim());
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
-            Assert.Contains("Screenshot saved to", stdout);
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var exit = GameRun.Execute(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")], DemoScene.Load, output, errors);
+            Skip.If(exit == GameRun.ExitNoWindow, "the window could not be opened: " + errors.ToString().Trim());
+            Assert.True(exit == GameRun.ExitOk, $"the game exited with {exit}:\n{output}\n{errors}");
+            Assert.Contains("Screenshot saved to", output.ToString());
 
             var picture = PictureAssert.LoadPng(shot);
             // The window keeps the 640 x 1136 design aspect, scaled to fit the screen.
@@ -45,6 +47,7 @@ public sealed class DemoWindowTests(VirtualDisplay display)
         }
         finally
         {
+            EngineLoop.Reset();
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -67,24 +70,4 @@ public sealed class DemoWindowTests(VirtualDisplay display)
 
     private static bool IsNear(Color32 a, Color32 b, int tolerance = 12) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static (int Exit, string Stdout, string Stderr) RunGame(string displayName, params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "Klondike.dll");
-        Assert.True(File.Exists(game), $"the game should be built next to the tests at {game}");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(game);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = displayName;
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish 30 frames within two minutes");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
 }
