@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Engine.Security;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -41,14 +41,8 @@ public static class XXTEA
 
     public static byte[] Encrypt(byte[] data, byte[] key)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(key);
-        if (data.Length == 0)
-            return data;
-        var v = ToWords(data, appendLength: true);
         var s = Current;
-        EncryptWords(v, KeyWords(key), s.Delta, s.CycleBase);
-        return ToBytes(v, v.Length * 4);
+        return Xxtea.Encrypt(data, key, s.Delta, s.CycleBase);
     }
 
     public static byte[] Encrypt(string data, byte[] key) => Encrypt(Utf8.GetBytes(data), key);
@@ -68,18 +62,8 @@ public static class XXTEA
     /// <summary>The plain bytes, or null when the stored length does not fit the data (damage or another key).</summary>
     public static byte[]? Decrypt(byte[] data, byte[] key)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(key);
-        if (data.Length == 0)
-            return data;
-        var v = ToWords(data, appendLength: false);
         var s = Current;
-        DecryptWords(v, KeyWords(key), s.Delta, s.CycleBase);
-        long m = v[^1];
-        long w = v.Length;
-        if (m < 4 * w - 7 || m > 4 * w - 4)
-            return null;
-        return ToBytes(v, (int)m);
+        return Xxtea.Decrypt(data, key, s.Delta, s.CycleBase);
     }
 
     public static byte[]? Decrypt(byte[] data, string key) => Decrypt(data, Utf8.GetBytes(key));
@@ -118,79 +102,9 @@ public static class XXTEA
         return Utf8.GetString(GZip.Decompress(zipped));
     }
 
-    internal static void EncryptWords(uint[] v, uint[] k, uint delta, int cycleBase)
-    {
-        int n = v.Length;
-        if (n < 2)
-            return;
-        int rounds = cycleBase + 52 / n;
-        uint sum = 0, z = v[n - 1], y;
-        while (rounds-- > 0)
-        {
-            sum += delta;
-            uint e = (sum >> 2) & 3;
-            int p;
-            for (p = 0; p < n - 1; p++)
-            {
-                y = v[p + 1];
-                z = v[p] += Mx(sum, y, z, p, e, k);
-            }
-            y = v[0];
-            z = v[n - 1] += Mx(sum, y, z, p, e, k);
-        }
-    }
+    internal static void EncryptWords(uint[] v, uint[] k, uint delta, int cycleBase) => Xxtea.EncryptWords(v, k, delta, cycleBase);
 
-    internal static void DecryptWords(uint[] v, uint[] k, uint delta, int cycleBase)
-    {
-        int n = v.Length;
-        if (n < 2)
-            return;
-        int rounds = cycleBase + 52 / n;
-        uint sum = unchecked((uint)rounds * delta), y = v[0], z;
-        while (rounds-- > 0)
-        {
-            uint e = (sum >> 2) & 3;
-            int p;
-            for (p = n - 1; p > 0; p--)
-            {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
-            }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
-            sum -= delta;
-        }
-    }
-
-    private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
-        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
-
-    /// <summary>The first 16 key bytes as four words, zero-filled when shorter.</summary>
-    private static uint[] KeyWords(byte[] key)
-    {
-        var k = new byte[16];
-        Array.Copy(key, k, Math.Min(16, key.Length));
-        return ToWords(k, appendLength: false);
-    }
-
-    private static uint[] ToWords(byte[] data, bool appendLength)
-    {
-        int count = (data.Length + 3) / 4;
-        var v = new uint[appendLength ? count + 1 : count];
-        for (int i = 0; i < data.Length; i++)
-            v[i >> 2] |= (uint)data[i] << ((i & 3) * 8);
-        if (appendLength)
-            v[count] = (uint)data.Length;
-        return v;
-    }
-
-    private static byte[] ToBytes(uint[] v, int length)
-    {
-        var all = new byte[v.Length * 4];
-        for (int i = 0; i < v.Length; i++)
-            BinaryPrimitives.WriteUInt32LittleEndian(all.AsSpan(i * 4), v[i]);
-        return length == all.Length ? all : all.AsSpan(0, length).ToArray();
-    }
+    internal static void DecryptWords(uint[] v, uint[] k, uint delta, int cycleBase) => Xxtea.DecryptWords(v, k, delta, cycleBase);
 
     private static string? TextOrNull(byte[]? bytes) => bytes is null ? null : Utf8.GetString(bytes);
 

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Engine.Security;
 using System.Text;
 
 namespace Zor;
@@ -69,14 +69,8 @@ public static class XXTEA
 
     public static byte[] Encrypt(byte[] data, byte[] key, CipherSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(settings);
-        if (data.Length == 0)
-            return data;
-        var v = ToWords(data, withLength: true);
-        EncryptWords(v, KeyWords(key), settings);
-        return ToBytes(v, v.Length * 4);
+        return Xxtea.Encrypt(data, key, settings.Delta, settings.CycleBase);
     }
 
     public static string EncryptToBase64String(byte[] data, byte[] key) => Convert.ToBase64String(Encrypt(data, key));
@@ -94,18 +88,8 @@ public static class XXTEA
     /// <summary>Plain bytes, or null when the stored length does not fit the cipher text (wrong key or damage).</summary>
     public static byte[]? Decrypt(byte[] data, byte[] key, CipherSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(settings);
-        if (data.Length == 0)
-            return data;
-        var v = ToWords(data, withLength: false);
-        DecryptWords(v, KeyWords(key), settings);
-        long m = v[^1];
-        long w = v.Length;
-        if (m < 4 * w - 7 || m > 4 * w - 4)
-            return null;
-        return ToBytes(v, (int)m);
+        return Xxtea.Decrypt(data, key, settings.Delta, settings.CycleBase);
     }
 
     public static byte[]? DecryptBase64String(string data, byte[] key) => Decrypt(Convert.FromBase64String(data), key);
@@ -158,88 +142,16 @@ public static class XXTEA
         return Encoding.UTF8.GetString(GZip.Decompress(zipped));
     }
 
-    // ---- the block scheme -----------------------------------------------------------------
+    // The block scheme itself is the engine's; these keep the vector tests close to the facade.
+    internal static void EncryptWords(uint[] v, uint[] k, CipherSettings settings) => Xxtea.EncryptWords(v, k, settings.Delta, settings.CycleBase);
 
-    /// <summary>Encrypts a word array in place; arrays of fewer than two words are left as they are.</summary>
-    internal static void EncryptWords(uint[] v, uint[] k, CipherSettings settings)
-    {
-        int n = v.Length;
-        if (n < 2)
-            return;
-        uint delta = settings.Delta;
-        int rounds = settings.CycleBase + 52 / n;
-        uint sum = 0, z = v[n - 1], y;
-        while (rounds-- > 0)
-        {
-            sum += delta;
-            uint e = (sum >> 2) & 3;
-            int p;
-            for (p = 0; p < n - 1; p++)
-            {
-                y = v[p + 1];
-                z = v[p] += Mx(sum, y, z, p, e, k);
-            }
-            y = v[0];
-            z = v[n - 1] += Mx(sum, y, z, p, e, k);
-        }
-    }
+    internal static void DecryptWords(uint[] v, uint[] k, CipherSettings settings) => Xxtea.DecryptWords(v, k, settings.Delta, settings.CycleBase);
 
-    /// <summary>Decrypts a word array in place; arrays of fewer than two words are left as they are.</summary>
-    internal static void DecryptWords(uint[] v, uint[] k, CipherSettings settings)
-    {
-        int n = v.Length;
-        if (n < 2)
-            return;
-        uint delta = settings.Delta;
-        int rounds = settings.CycleBase + 52 / n;
-        uint sum = unchecked((uint)rounds * delta), y = v[0], z;
-        while (rounds-- > 0)
-        {
-            uint e = (sum >> 2) & 3;
-            int p;
-            for (p = n - 1; p > 0; p--)
-            {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
-            }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
-            sum -= delta;
-        }
-    }
+    internal static uint[] KeyWords(byte[] key) => Xxtea.KeyWords(key);
 
-    private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
-        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
+    internal static uint[] ToWords(ReadOnlySpan<byte> data, bool withLength) => Xxtea.ToWords(data, withLength);
 
-    /// <summary>The key as 4 words: its first 16 bytes, zero-filled when shorter.</summary>
-    internal static uint[] KeyWords(byte[] key)
-    {
-        Span<byte> k16 = stackalloc byte[16];
-        key.AsSpan(0, Math.Min(16, key.Length)).CopyTo(k16);
-        return ToWords(k16, withLength: false);
-    }
-
-    internal static uint[] ToWords(ReadOnlySpan<byte> data, bool withLength)
-    {
-        int count = (data.Length + 3) / 4;
-        var v = new uint[withLength ? count + 1 : count];
-        int whole = data.Length / 4;
-        for (int i = 0; i < whole; i++)
-            v[i] = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(i * 4));
-        for (int i = whole * 4; i < data.Length; i++)
-            v[i >> 2] |= (uint)data[i] << ((i & 3) * 8);
-        if (withLength)
-            v[count] = (uint)data.Length;
-        return v;
-    }
-
-    internal static byte[] ToBytes(uint[] v, int length)
-    {
-        var all = new byte[v.Length * 4];
-        for (int i = 0; i < v.Length; i++)
-            BinaryPrimitives.WriteUInt32LittleEndian(all.AsSpan(i * 4), v[i]);
-        return length == all.Length ? all : all[..length];
-    }
+    internal static byte[] ToBytes(uint[] v, int length) => Xxtea.ToBytes(v, length);
 
     private static byte[] Utf8(string text)
     {
