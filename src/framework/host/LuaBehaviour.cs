@@ -31,10 +31,12 @@ public class LuaBehaviour : Behaviour
         var manager = LuaManager.Instance ?? throw new InvalidOperationException("LuaBehaviour needs LuaManager, which exists only while the engine runs.");
         state = manager.State;
         scriptEnv = state.NewEnvironment();
-        scriptEnv["self"] = this;
+        // Protected access throughout: reads fall through to the globals, whose metatable (a strict
+        // mode, say) may raise; through NLua's indexers that would end the process.
+        state.SetField(scriptEnv, "self", this);
         foreach (var injection in Injections ?? [])
         {
-            scriptEnv[injection.name] = injection.value;
+            state.SetField(scriptEnv, injection.name, injection.value);
         }
 
         var path = LuaFilePath;
@@ -42,11 +44,11 @@ public class LuaBehaviour : Behaviour
             ?? throw new InvalidOperationException($"LuaBehaviour on '{Name}': no script named \"{LuaFilePath}.lua\" was found in the content.");
         state.DoBuffer(bytes, LuaFilePath, scriptEnv);
 
-        var awake = scriptEnv["awake"] as LuaFunction;
-        luaStart = scriptEnv["start"] as LuaFunction;
-        luaUpdate = scriptEnv["update"] as LuaFunction;
-        luaOnDestroy = scriptEnv["onDestroy"] as LuaFunction;
-        luaOnGUI = scriptEnv["onGUI"] as LuaFunction;
+        var awake = state.GetField(scriptEnv, "awake") as LuaFunction;
+        luaStart = state.GetField(scriptEnv, "start") as LuaFunction;
+        luaUpdate = state.GetField(scriptEnv, "update") as LuaFunction;
+        luaOnDestroy = state.GetField(scriptEnv, "onDestroy") as LuaFunction;
+        luaOnGUI = state.GetField(scriptEnv, "onGUI") as LuaFunction;
         if (awake is not null)
         {
             using (awake) state.Call(awake);

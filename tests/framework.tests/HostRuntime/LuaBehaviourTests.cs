@@ -81,6 +81,18 @@ public sealed class LuaBehaviourTests : HostTestBase
     }
 
     [Fact]
+    public void Strict_globals_that_raise_on_unknown_names_fail_the_creation_as_a_Lua_error()
+    {
+        LuaManager.Instance!.DoChunk("setmetatable(_G, { __index = function(_, k) error('undefined global ' .. k, 2) end })");
+
+        Attach("ui.quiet");
+        Step();
+
+        var error = Assert.Single(Logs, l => l.Kind == LogKind.Exception);
+        Assert.Contains("undefined global", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void LuaTools_wrap_Lua_functions_as_host_callbacks_and_nil_as_null()
     {
         var state = LuaManager.Instance!.State;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Tweening;
 using Engine.Platform;
 using LuaBinding;
 using Zor.Tests.Native;
@@ -169,6 +170,40 @@ public sealed class StartupTests : HostTestBase
         Assert.NotSame(oldState, LuaManager.Instance.State);
         Assert.NotNull(main.application);
         Assert.Contains(Logs, l => l.Text == "RestartGame");
+    }
+
+    [Fact]
+    public void A_soft_restart_kills_running_tweens_without_completing_them()
+    {
+        HostContent.Write(Streaming);
+        AddMain();
+        Step();
+        var completed = 0;
+        var value = 0f;
+        Engine.Tweening.Tween.To(() => value, v => value = v, 1f, 10f).OnComplete(() => completed++);
+        LuaManager.Instance!.DoChunk("Zor.LuaManager.RestartGame()");
+
+        Step(3);
+
+        Assert.Equal(0, Engine.Tweening.TweenRunner.KillAll());
+        Assert.Equal(0, completed);
+        Assert.True(value < 0.1f);
+    }
+
+    [Fact]
+    public void The_binding_housekeeping_tick_runs_at_most_once_a_second_of_engine_time()
+    {
+        HostContent.Write(Streaming);
+        AddMain();
+        var ticks = new List<float>();
+
+        for (var i = 0; i < 10; i++)
+        {
+            EngineLoop.Step(0.25f);
+            if (ticks.Count == 0 || ticks[^1] != LuaManager.Instance!.lastGCTime) ticks.Add(LuaManager.Instance!.lastGCTime);
+        }
+
+        Assert.Equal([0f, 1.25f, 2.5f], ticks);
     }
 
     [Fact]
