@@ -130,6 +130,21 @@ public sealed class RepairTests : HostTestBase
     }
 
     [Fact]
+    public void Without_a_readable_resource_configuration_the_repair_check_is_skipped_with_a_warning()
+    {
+        HostContent.Write(Streaming, "1.60.8");
+        Engine.Storage.BuiltinResources.Unregister("resources_config");
+        ShipFixes("luagame_fix_ab", "luacore_fix_ab");
+
+        var main = AddMain();
+        Step();
+
+        Assert.True(main.LuaStarted);
+        Assert.DoesNotContain(Texts, t => t.StartsWith(FetchStarted, StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("repair check is skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Off_Android_no_repair_is_tested_for()
     {
         ChoosePlatform(RuntimePlatform.Desktop);

@@ -180,7 +180,7 @@ public sealed class SimulatedAndroidTests : IDisposable
     {
         Logger.MessageReceived -= OnLog;
         // Replies still on their way must land in this world, which the reset then empties.
-        Thread.Sleep(50);
+        Thread.Sleep(20);
         EngineLoop.Reset();
         StorageRoots.Configure(persistentDataPath: oldPersistent);
         Logger.ConsoleSink = true;
