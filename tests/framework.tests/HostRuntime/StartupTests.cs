@@ -86,6 +86,20 @@ public sealed class StartupTests : HostTestBase
     }
 
     [Fact]
+    public void An_error_in_the_entry_module_is_reported_and_leaves_the_application_unbound()
+    {
+        HostContent.Write(Streaming, application: "Application = { update = function() end }\nerror('entry broken')");
+        var main = AddMain();
+
+        Step(2);
+
+        Assert.True(main.LuaStarted);
+        Assert.Null(main.application);
+        var error = Assert.Single(Logs, l => l.Kind == LogKind.Exception);
+        Assert.Contains("entry broken", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Frame_events_reach_the_table_in_order_and_a_height_change_counts_as_a_size_change()
     {
         HostContent.Write(Streaming);
@@ -180,14 +194,30 @@ public sealed class StartupTests : HostTestBase
         Step();
         var completed = 0;
         var value = 0f;
-        Engine.Tweening.Tween.To(() => value, v => value = v, 1f, 10f).OnComplete(() => completed++);
+        Tween.To(() => value, v => value = v, 1f, 10f).OnComplete(() => completed++);
         LuaManager.Instance!.DoChunk("Zor.LuaManager.RestartGame()");
 
         Step(3);
 
-        Assert.Equal(0, Engine.Tweening.TweenRunner.KillAll());
+        Assert.Equal(0, TweenRunner.KillAll());
         Assert.Equal(0, completed);
         Assert.True(value < 0.1f);
+    }
+
+    [Fact]
+    public void ReallyRestartGame_drops_every_loaded_resource_before_the_new_state_runs()
+    {
+        HostContent.Write(Streaming);
+        AddMain();
+        Step();
+        Assert.NotEqual(0, ResManager.Instance!.ResCount);
+        var oldState = LuaManager.Instance!.State;
+
+        LuaManager.ReallyRestartGame();
+
+        Assert.Equal(0, ResManager.Instance.ResCount);
+        Assert.True(oldState.IsDisposed);
+        Assert.Null(LuaManager.Instance.State.GetGlobal("Application"));
     }
 
     [Fact]
