@@ -26,6 +26,9 @@ namespace Decklore;
 ///   it, and to a column only to be covered at once by a card in reach;
 /// - a card comes back off a foundation only to be covered at once, and never when it would be
 ///   safe to play straight back.
+/// With draw 3, a position is skipped when the same position with three (six, ...) fewer cards on
+/// the waste is known, since drawing reaches it from there. After a card turns over, the columns are
+/// checked for a deadlock (see <see cref="Deadlocked"/>), which ends that line of search at once.
 /// Columns are interchangeable in the key, so moving between equivalent places, and undoing a
 /// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
 /// prune a position wrongly, never produce a false winning line (lines are replayed).
@@ -33,7 +36,7 @@ namespace Decklore;
 internal sealed class KlondikeSearch
 {
     const int Stride = 32;
-    const int MaxDepth = 4000;
+    const int MaxDepth = 1000;
 
     // Move kinds (low 3 bits of an encoded move).
     internal const int T2F = 0, T2T = 1, W2F = 2, W2T = 3, F2T = 4;
@@ -47,6 +50,8 @@ internal sealed class KlondikeSearch
     // parent1/2[c]: the two cards c can lie on; 52 for none (topCol[52] stays -1).
     static readonly int[] parent1 = new int[52];
     static readonly int[] parent2 = new int[52];
+    static readonly ulong[] parents = new ulong[52];
+    static readonly ulong[] lowerOfSuit = new ulong[52];
     const ulong Kings = 1UL << 12 | 1UL << 25 | 1UL << 38 | 1UL << 51;
 
     static KlondikeSearch()
@@ -64,8 +69,11 @@ internal sealed class KlondikeSearch
             {
                 if (rankOf[d] + 1 == rankOf[c] && redOf[d] != redOf[c])
                     holders[c] |= 1UL << d;
+                if (suitOf[d] == suitOf[c] && rankOf[d] < rankOf[c])
+                    lowerOfSuit[c] |= 1UL << d;
                 if (rankOf[c] + 1 == rankOf[d] && redOf[d] != redOf[c])
                 {
+                    parents[c] |= 1UL << d;
                     if (parent1[c] == 52)
                         parent1[c] = d;
                     else
@@ -119,6 +127,47 @@ internal sealed class KlondikeSearch
     long deadline;
     bool aborted;
     bool depthCut;
+
+    /// <summary>
+    /// Whether some columns together can never be uncovered: the bottom face-up card of each (not a
+    /// king) has both cards it could lie on face down in those columns, and a lower card of its own
+    /// suit face down there too, so it can neither move onto a column nor go up. Their face-down cards
+    /// stay hidden in every position that follows. Checked for every set of columns.
+    /// </summary>
+    bool Deadlocked()
+    {
+        Span<ulong> hidden = stackalloc ulong[7];
+        Span<int> baseCard = stackalloc int[7];
+        int n = 0;
+        for (int c = 0; c < 7; c++)
+        {
+            if (down[c] == 0)
+                continue;
+            int b = col[c * Stride + down[c]];
+            if (rankOf[b] == 13)
+                continue;
+            ulong m = 0;
+            for (int i = 0; i < down[c]; i++)
+                m |= 1UL << col[c * Stride + i];
+            hidden[n] = m;
+            baseCard[n] = b;
+            n++;
+        }
+        for (int set = 1; set < 1 << n; set++)
+        {
+            ulong u = 0;
+            for (int i = 0; i < n; i++)
+                if ((set & (1 << i)) != 0)
+                    u |= hidden[i];
+            bool stuck = true;
+            for (int i = 0; i < n && stuck; i++)
+                if ((set & (1 << i)) != 0)
+                    stuck = (parents[baseCard[i]] & ~u) == 0 && (lowerOfSuit[baseCard[i]] & u) != 0;
+            if (stuck)
+                return true;
+        }
+        return false;
+    }
 
     static int[] NewTopCol()
     {
@@ -184,7 +233,7 @@ internal sealed class KlondikeSearch
         lineDepth = 0;
         ApplyForced();
         visited.Add(Key());
-        return Dfs(0);
+        return Dfs(0, -1);
     }
 
     void Load(KlondikePosition p, int drawCount)
@@ -228,7 +277,7 @@ internal sealed class KlondikeSearch
 
     bool Won => foundTotal == 52 || (downTotal == 0 && (draw == 1 || mask == 0));
 
-    bool Dfs(int depth)
+    bool Dfs(int depth, int downBefore)
     {
         if (Won)
         {
@@ -250,14 +299,18 @@ internal sealed class KlondikeSearch
             depthCut = true;
             return false;
         }
+        // A deadlock can only arise when a card turns over, so look for one only then.
+        if (downTotal != downBefore && Deadlocked())
+            return false;
         int start = moveTop;
         int count = Generate();
         for (int i = 0; i < count; i++)
         {
             int mark = pathLen;
             int move = moveStack[start + i];
+            int downNow = downTotal;
             Apply(move, false);
-            bool won = IsHolderMove(move) ? Cover(depth, BOf(move)) : Descend(depth);
+            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, downNow);
             if (won)
             {
                 lineCount[depth] = count;
@@ -273,10 +326,10 @@ internal sealed class KlondikeSearch
         return false;
     }
 
-    bool Descend(int depth)
+    bool Descend(int depth, int downBefore)
     {
         ApplyForced();
-        return visited.Add(Key()) && !DominatedByShorterWaste() && Dfs(depth + 1);
+        return visited.Add(Key()) && !DominatedByShorterWaste() && Dfs(depth + 1, downBefore);
     }
 
     /// <summary>
@@ -318,7 +371,7 @@ internal sealed class KlondikeSearch
     /// </summary>
     bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1);
 
-    bool Cover(int depth, int t)
+    bool Cover(int depth, int t, int downBefore)
     {
         int holder = col[t * Stride + len[t] - 1];
         int start = moveTop;
@@ -343,7 +396,7 @@ internal sealed class KlondikeSearch
         for (int i = 0; i < count; i++)
         {
             Apply(moveStack[start + i], false);
-            if (Descend(depth))
+            if (Descend(depth, downBefore))
             {
                 moveTop = start;
                 return true;

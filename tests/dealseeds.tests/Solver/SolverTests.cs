@@ -60,12 +60,35 @@ public class SolverTests
         return deal;
     }
 
+    /// <summary>
+    /// A random deal with 5♥ on top of the last column and, face down under it, both black sixes
+    /// (the only cards it could move onto) and 3♥ (so it cannot go up either): those face-down
+    /// cards can never be turned, though the rest of the deal still has moves.
+    /// </summary>
+    internal static int[] SelfBlockedDeal()
+    {
+        var deal = SolverCard.FromPile(RandomPile.Decode(1));
+        var column = DealLayout.ColumnIndices(6);
+        void Put(int card, int index)
+        {
+            int at = Array.IndexOf(deal, card);
+            (deal[at], deal[index]) = (deal[index], deal[at]);
+        }
+        Put(Card(2, 5), column[6]);
+        Put(Card(0, 6), column[0]);
+        Put(Card(3, 6), column[1]);
+        Put(Card(2, 3), column[2]);
+        return deal;
+    }
+
     public static TheoryData<string, int, SolverVerdict> KnownDeals => new()
     {
         { "forced", 1, SolverVerdict.Winnable },
         { "forced", 3, SolverVerdict.Winnable },
         { "blocked", 1, SolverVerdict.Unwinnable },
         { "blocked", 3, SolverVerdict.Unwinnable },
+        { "self-blocked", 1, SolverVerdict.Unwinnable },
+        { "self-blocked", 3, SolverVerdict.Unwinnable },
         // Random deals; the unwinnable verdicts are pinned from exhaustive searches.
         { "random 1", 1, SolverVerdict.Winnable },
         { "random 1", 3, SolverVerdict.Winnable },
@@ -82,6 +105,7 @@ public class SolverTests
     {
         "forced" => ForcedOnlyDeal(),
         "blocked" => BlockedDeal(),
+        "self-blocked" => SelfBlockedDeal(),
         _ => SolverCard.FromPile(RandomPile.Decode(double.Parse(name["random ".Length..]))),
     };
 
@@ -118,6 +142,17 @@ public class SolverTests
     public void Blocked_deal_really_has_no_move()
     {
         Assert.False(MoveChecker.Deal(BlockedDeal(), 1).AnyMovePossible());
+    }
+
+    [Fact]
+    public void Self_blocked_column_is_seen_at_once_although_moves_remain()
+    {
+        Assert.True(MoveChecker.Deal(SelfBlockedDeal(), 1).AnyMovePossible());
+
+        var result = new KlondikeSolver().SolveDeal(SelfBlockedDeal(), Draw1);
+
+        Assert.Equal(SolverVerdict.Unwinnable, result.Verdict);
+        Assert.Equal(1, result.Nodes);
     }
 
     [Theory]
