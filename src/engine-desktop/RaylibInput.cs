@@ -25,6 +25,12 @@ internal static class RaylibInput
         {
             if (Raylib.IsKeyDown(raylib)) state.KeysDown.Add(engine);
         }
+        // A key pressed and released between two frames is only in raylib's queue of presses;
+        // it counts as down for this frame so the press is not lost.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (ToEngine(key) is { } engine) state.KeysDown.Add(engine);
+        }
 
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -42,6 +48,15 @@ internal static class RaylibInput
             if (engine == key) return raylib;
         }
         return KeyboardKey.Null;
+    }
+
+    private static KeyCode? ToEngine(KeyboardKey key)
+    {
+        foreach (var (engine, raylib) in Keys)
+        {
+            if (raylib == key) return engine;
+        }
+        return null;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
