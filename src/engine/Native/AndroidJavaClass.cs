@@ -3,7 +3,7 @@ namespace Engine.Native;
 /// <summary>
 /// A handle on an Android-side class, for calling its static methods by name. The class is
 /// looked up in <see cref="AndroidJavaClassRegistry"/> at each call, so a handle may be made
-/// before the class is registered. Arguments cross as string (or null), int, bool and long.
+/// before the class is registered. Arguments cross as string (or null), int, bool, long and double (prices).
 /// </summary>
 public sealed class AndroidJavaClass : IDisposable
 {
@@ -54,8 +54,8 @@ public sealed class AndroidJavaClass : IDisposable
         args ??= [null];
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is not (null or string or int or bool or long))
-                throw new ArgumentException($"{ClassName}.{method}: argument {i + 1} is a {args[i]!.GetType().Name}; Android calls take string, int, bool and long arguments only.", nameof(args));
+            if (args[i] is not (null or string or int or bool or long or double))
+                throw new ArgumentException($"{ClassName}.{method}: argument {i + 1} is a {args[i]!.GetType().Name}; Android calls take string, int, bool, long and double arguments only.", nameof(args));
         }
         var handler = AndroidJavaClassRegistry.Find(ClassName)
             ?? throw new AndroidJavaException($"Android class '{ClassName}' is not registered; register it with {nameof(AndroidJavaClassRegistry)}.{nameof(AndroidJavaClassRegistry.Register)} before calling {method}.");

@@ -47,7 +47,7 @@ public sealed class AndroidJavaClassTests : EngineTestBase
 
         var cls = new AndroidJavaClass("NativeManager");
         Assert.Contains("no static method 'nope'", Assert.Throws<AndroidJavaException>(() => cls.CallStatic("nope")).Message);
-        Assert.Contains("argument 2 is a Double", Assert.Throws<ArgumentException>(() => cls.CallStatic("log", "a", 1.5)).Message);
+        Assert.Contains("argument 2 is a Single", Assert.Throws<ArgumentException>(() => cls.CallStatic("log", "a", 1.5f)).Message);
         Assert.Contains("returned nothing", Assert.Throws<InvalidOperationException>(() => cls.CallStatic<int>("getNothing")).Message);
         Assert.Throws<InvalidCastException>(() => cls.CallStatic<int>("getDeviceName"));
         // An error on the Android side surfaces in the caller.

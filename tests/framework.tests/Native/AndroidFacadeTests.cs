@@ -160,12 +160,11 @@ public sealed class AndroidFacadeTests : HostTestBase
 
     public static TheoryData<string> Kept => [.. Local.Keys];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Forwarded))]
     public void An_Android_facade_operation_calls_its_class_and_method_with_its_arguments(string operation)
     {
         var row = Rows[operation];
-        Skip.If(row.Args.Any(a => a is double), "The engine's Android calls refuse 64-bit float arguments, which this operation passes; it fails on Android until they are accepted.");
         var recorder = new AndroidRecorder().Answer(row.Class, row.Method, row.Answer);
 
         var result = row.Call(new Facades());

@@ -65,13 +65,12 @@ public sealed class SimulatedAndroidTests : IDisposable
         return data;
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Operations))]
     public void Every_Android_operation_finds_its_method_on_the_simulated_side(string operation)
     {
         var (facade, method) = Find(operation);
         var parameters = method.GetParameters();
-        Skip.If(parameters.Any(p => p.ParameterType == typeof(double)), "The engine's Android calls refuse 64-bit float arguments; this operation fails on Android until they are accepted.");
         var args = parameters.Select(p => Sample(p.ParameterType)).ToArray();
 
         try
@@ -171,6 +170,7 @@ public sealed class SimulatedAndroidTests : IDisposable
         type == typeof(string) ? "text" :
         type == typeof(int) ? 3 :
         type == typeof(long) ? 3L :
+        type == typeof(double) ? 0.99 :
         type == typeof(bool) ? true :
         type == typeof(float) ? 1.5f :
         type == typeof(object) ? "config" :
