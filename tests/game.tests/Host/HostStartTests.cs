@@ -48,6 +48,8 @@ public sealed class HostStartTests : IDisposable
 
         Click("ContentRoot/TitleCanvas/PlayButton");
         Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
+        ClickAt(new Vector2(600, 280));
+        Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
         Click("ContentRoot/TitleCanvas/PlayButton");
         Assert.Equal("Deal 2: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
     }
@@ -83,9 +85,13 @@ public sealed class HostStartTests : IDisposable
         var rt = (RectTransform)(GameObject.Find(path) ?? throw new Xunit.Sdk.XunitException($"Nothing at '{path}'.")).Transform;
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        backend.PressPointer(centre);
-        backend.ReleasePointer(centre);
+        ClickAt(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
+    }
+
+    private void ClickAt(Vector2 point)
+    {
+        backend.PressPointer(point);
+        backend.ReleasePointer(point);
         Step(3);
     }
 

@@ -4,23 +4,24 @@ using Klondike.Game;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>Runs the game with the demo scene in a window for some frames and checks that its screenshot shows it.</summary>
+/// <summary>Runs the game on its packed content in a window for some frames and checks that its screenshot shows the first screen.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class DemoWindowTests(VirtualDisplay display)
+public sealed class GameWindowTests(VirtualDisplay display)
 {
     private static readonly Color32 Felt = new(18, 102, 51);
+    private static readonly Color32 Gold = new(245, 194, 56);
 
     [SkippableFact]
-    public void The_game_window_screenshot_shows_the_demo_scene()
+    public void The_game_window_screenshot_shows_the_first_screen_the_Lua_content_draws()
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
         var folder = Directory.CreateTempSubdirectory("klondike-window-test").FullName;
         try
         {
-            var shot = Path.Combine(folder, "demo.png");
+            var shot = Path.Combine(folder, "game.png");
             var output = new StringWriter();
             var errors = new StringWriter();
-            var exit = GameRun.Execute(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")], DemoScene.Load, output, errors);
+            var exit = GameRun.Execute(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")], HostScene.Load, output, errors);
             Skip.If(exit == GameRun.ExitNoWindow, "the window could not be opened: " + errors.ToString().Trim());
             Assert.True(exit == GameRun.ExitOk, $"the game exited with {exit}:\n{output}\n{errors}");
             Assert.Contains("Screenshot saved to", output.ToString());
@@ -30,20 +31,13 @@ public sealed class DemoWindowTests(VirtualDisplay display)
             Assert.Equal(640f / 1136f, picture.Width / (float)picture.Height, 2);
             Assert.True(IsNear(At(picture, 0.05f, 0.05f), Felt) && IsNear(At(picture, 0.95f, 0.95f), Felt), "the corners should show the felt background");
 
-            // The card: white face with a red pip in its middle, in the upper half.
-            Assert.True(IsNear(At(picture, 0.5f, 0.632f), new Color32(200, 30, 40)), $"the card's red pip should be there, found {At(picture, 0.5f, 0.632f)}");
-            Assert.True(IsNear(At(picture, 0.4f, 0.55f), Color32.White), $"the card's white face should be there, found {At(picture, 0.4f, 0.55f)}");
+            // The button (340 x 110, centred 280 px above the bottom) around its dark label "New deal".
+            Assert.True(IsNear(At(picture, 0.245f, 0.246f), Gold), $"the button should be there, found {At(picture, 0.245f, 0.246f)}");
+            Assert.True(Count(picture, 0.3f, 0.225f, 0.7f, 0.265f, c => c.R < 90 && c.G < 90) > 50, "the button's label should show dark text");
 
-            // The button: its colour around a dark label ("Clicks: 0").
-            var button = new Color32(245, 194, 56);
-            Assert.True(IsNear(At(picture, 0.28f, 0.229f), button), $"the button should be there, found {At(picture, 0.28f, 0.229f)}");
-            Assert.True(Count(picture, 0.36f, 0.21f, 0.64f, 0.25f, c => c.R < 90 && c.G < 90) > 50, "the button's label should show dark text");
-
-            // The title: white text on the felt near the top.
-            Assert.True(Count(picture, 0.25f, 0.87f, 0.75f, 0.94f, c => c.R > 230 && c.G > 230 && c.B > 230) > 200, "the title should show white text");
-
-            var distinct = picture.GetPixels32().Select(c => (c.R >> 4, c.G >> 4, c.B >> 4)).Distinct().Count();
-            Assert.True(distinct >= 4, $"a demo frame has several colours, but this one has {distinct}");
+            // The title: white text on the felt near the top; the status line under it in cream.
+            Assert.True(Count(picture, 0.25f, 0.84f, 0.75f, 0.9f, c => c.R > 230 && c.G > 230 && c.B > 230) > 200, "the title should show white text");
+            Assert.True(Count(picture, 0.2f, 0.755f, 0.8f, 0.79f, c => c.R > 200 && c.G > 190 && c.B > 150) > 100, "the status line should show light text");
         }
         finally
         {
