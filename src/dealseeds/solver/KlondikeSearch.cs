@@ -102,7 +102,6 @@ internal sealed class KlondikeSearch
     readonly ulong[] colHash = new ulong[7];
     // Scratch for move generation; each is filled and used up before the search goes deeper.
     readonly int[] reachBuf = new int[32];
-    readonly int[] tmpBuf = new int[32];
     readonly int[] seqBuf = new int[32];
     readonly int[] orderBuf = new int[7];
     ulong colSum;
@@ -376,7 +375,23 @@ internal sealed class KlondikeSearch
         int holder = col[t * Stride + len[t] - 1];
         int start = moveTop;
         Span<int> reach = reachBuf;
-        int nr = Reachable(reach);
+        int nr;
+        if (draw == 1)
+        {
+            // Only the two cards that fit can cover it; take those still in the talon.
+            uint fit = 0;
+            for (ulong hm = holders[holder]; hm != 0; hm &= hm - 1)
+            {
+                int q = talonPos[BitOperations.TrailingZeroCount(hm)];
+                if (q >= 0 && (mask & (1u << q)) != 0)
+                    fit |= 1u << q;
+            }
+            nr = RoundFromWaste(fit, reach);
+        }
+        else
+        {
+            nr = Reachable(reach);
+        }
         for (int i = 0; i < nr; i++)
             if (Fits(talon[reach[i]], holder))
                 Push(Encode(W2T, reach[i], t, 1));
@@ -548,27 +563,7 @@ internal sealed class KlondikeSearch
         if (draw == 1)
         {
             // Every card, starting from the waste top and going round.
-            uint m = mask;
-            while (m != 0)
-            {
-                outIdx[n++] = BitOperations.TrailingZeroCount(m);
-                m &= m - 1;
-            }
-            int first = 0;
-            while (first < n && outIdx[first] < w)
-                first++;
-            if (first > 0 && first < n)
-            {
-                // Rotate so the order is w, w+1, ..., then round to the start.
-                Span<int> tmp = tmpBuf;
-                outIdx[..n].CopyTo(tmp);
-                int k = 0;
-                for (int i = first; i < n; i++)
-                    outIdx[k++] = tmp[i];
-                for (int i = 0; i < first; i++)
-                    outIdx[k++] = tmp[i];
-            }
-            return n;
+            return RoundFromWaste(mask, outIdx);
         }
         Span<int> seq = seqBuf;
         int len2 = 0, p = 0;
@@ -599,6 +594,18 @@ internal sealed class KlondikeSearch
             if (k >= len2)
                 break;
         }
+        return n;
+    }
+
+    /// <summary>The talon indices of a set, from the waste top on and then round from the start.</summary>
+    int RoundFromWaste(uint set, Span<int> outIdx)
+    {
+        int n = 0;
+        uint on = w >= 0 ? set & ~((1u << w) - 1) : set;
+        for (uint m = on; m != 0; m &= m - 1)
+            outIdx[n++] = BitOperations.TrailingZeroCount(m);
+        for (uint m = set & ~on; m != 0; m &= m - 1)
+            outIdx[n++] = BitOperations.TrailingZeroCount(m);
         return n;
     }
 
