@@ -21,7 +21,9 @@ namespace Decklore;
 /// - a king at the bottom of an otherwise empty column never moves to another empty column, and
 ///   of several empty columns only the first is a target; a run that empties a column is only
 ///   moved when a king could move in;
-/// - part of a run moves only when the card it uncovers can then go to the foundation;
+/// - part of a run moves only when the card it uncovers can then go to the foundation (uncovering
+///   it only to lay another card on it gives the position with two equal tails swapped; this is
+///   the one rule argued rather than proven, so "unwinnable" means: no win under these moves);
 /// - with draw 1, a talon card goes to the foundation only when a column's top card can follow
 ///   it, and to a column only to be covered at once by a card in reach;
 /// - a card comes back off a foundation only to be covered at once, and never when it would be
@@ -174,9 +176,6 @@ internal sealed class KlondikeSearch
         Array.Fill(t, -1);
         return t;
     }
-
-    internal int TalonCount => talonCount;
-    internal int TalonCard(int i) => talon[i];
 
     public SolveResult Solve(KlondikePosition position, SolverOptions options)
     {
