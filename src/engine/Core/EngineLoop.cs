@@ -83,7 +83,7 @@ public static class EngineLoop
         Run(FramePhase.Render, static () =>
         {
             Rendering.FrameRenderer.Render(backend);
-            GuiEvent.Current = new GuiEvent(GuiEventType.Repaint);
+            GuiEvent.Current = GuiEvent.Repaint;
             ForEachActive(static b => b.OnGUI());
             GuiEvent.Current = null;
             backend.EndFrame();
@@ -250,12 +250,23 @@ public static class EngineLoop
 
     private static void ForEachActive(Action<Behaviour> call)
     {
-        // Walk a copy: callbacks may add, remove, enable or destroy behaviours.
-        var snapshot = behaviours.ToArray();
-        foreach (var b in snapshot)
+        // Walk a copy: callbacks may add, remove, enable or destroy behaviours. The copy is
+        // rented, so a frame allocates nothing here; a nested walk rents its own.
+        var count = behaviours.Count;
+        var snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(count);
+        try
         {
-            if (!b.Started || !b.EnabledCalled || b.IsDestroyed) continue;
-            Invoke(b, call);
+            behaviours.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                var b = snapshot[i];
+                if (!b.Started || !b.EnabledCalled || b.IsDestroyed) continue;
+                Invoke(b, call);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot, clearArray: true);
         }
     }
 

@@ -11,21 +11,32 @@ internal static class RoutineScheduler
 
     public static void Tick(bool endOfFrame)
     {
+        if (routines.Count == 0) return;
         // Routines started by a step are added to the live list but only run next frame.
-        var snapshot = routines.ToArray();
-        foreach (var r in snapshot)
+        var count = routines.Count;
+        var snapshot = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        try
         {
-            if (r.IsDone) continue;
-            if (EngineObject.IsAlive(r.Owner) && r.Owner.GameObject.ActiveInHierarchy)
+            routines.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
             {
-                if (r.Ready(endOfFrame)) r.Step();
-            }
-            else
-            {
-                r.Stop();
+                var r = snapshot[i];
+                if (r.IsDone) continue;
+                if (EngineObject.IsAlive(r.Owner) && r.Owner.GameObject.ActiveInHierarchy)
+                {
+                    if (r.Ready(endOfFrame)) r.Step();
+                }
+                else
+                {
+                    r.Stop();
+                }
             }
         }
-        routines.RemoveAll(r => r.IsDone);
+        finally
+        {
+            System.Buffers.ArrayPool<Routine>.Shared.Return(snapshot, clearArray: true);
+        }
+        routines.RemoveAll(static r => r.IsDone);
     }
 
     public static void Clear() => routines.Clear();
