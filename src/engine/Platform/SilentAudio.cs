@@ -1,10 +1,9 @@
 using Engine.Core;
-using Engine.Platform;
 
-namespace Engine.Desktop;
+namespace Engine.Platform;
 
 /// <summary>Audio without a device: voices "play" for the clip's length and make no sound.</summary>
-internal sealed class SilentAudio : IAudioBackend
+public sealed class SilentAudio : IAudioBackend
 {
     private readonly Dictionary<int, (double End, bool Loop)> voices = [];
     private int next;
