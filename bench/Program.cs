@@ -1,15 +1,19 @@
-if (args.Length > 0 && args[0] == "luarestart")
-    return Klondike.Bench.LuaBinding.RestartBench.Run(args[1..]);
-if (args.Length > 0 && args[0] == "seeds")
-    return Klondike.Bench.Seeds.SeedsBench.Run(args[1..]);
-if (args.Length > 0 && args[0] == "solver")
-    return Klondike.Bench.Solver.SolverBench.Run(args[1..]);
-if (args.Length > 0 && args[0] == "engine")
-    return Klondike.Bench.Engine.EngineBench.Run(args[1..]);
-if (args.Length > 0 && args[0] == "host")
-    return Klondike.Bench.Host.HostBench.Run(args[1..]);
-if (args.Length > 0 && args[0] == "resources")
-    return Klondike.Bench.Resources.ResourcesBench.Run(args[1..]);
+// Benchmarks, one word each: dotnet run -c Release --project bench -- <word> [options]
+var benches = new (string Word, string What, Func<string[], int> Run)[]
+{
+    ("engine", "frame loop with 1,000 behaviours; desktop drawing of 60 cards (engine [loop|draw])", Klondike.Bench.Engine.EngineBench.Run),
+    ("resources", "catalog group of 10,000 entries; 500 assets from 20 bundles", Klondike.Bench.Resources.ResourcesBench.Run),
+    ("host", "first Lua frame, update forwarding, 100 soft restarts", Klondike.Bench.Host.HostBench.Run),
+    ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
+    ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
+};
 
-Console.WriteLine("placeholder");
-return 0;
+var chosen = args.Length > 0 ? benches.FirstOrDefault(b => b.Word == args[0]) : default;
+if (chosen.Run is null)
+{
+    Console.Error.WriteLine(args.Length == 0 ? "Name a benchmark:" : $"No benchmark named '{args[0]}'. Choose one of:");
+    foreach (var b in benches) Console.Error.WriteLine($"  {b.Word,-11} {b.What}");
+    return 2;
+}
+return chosen.Run(args[1..]);
