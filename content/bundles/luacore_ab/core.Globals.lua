@@ -14,9 +14,25 @@ function Globals.install()
 
     GameManager = GameManager or require("GameManager")
 
-    AudioManager = AudioManager or { played = {} }
+    -- Sound effects are clips of the content, played one-shot on one source under the root.
+    AudioManager = AudioManager or { played = {}, clips = {} }
     function AudioManager:playEffect(name)
         self.played[#self.played + 1] = name
+        local clip = self.clips[name]
+        if clip == nil then
+            self.loader = self.loader or Zor.ResLoader()
+            clip = self.loader:LoadAudioClip(name) or false
+            self.clips[name] = clip
+        end
+        if not clip then return end
+        local Ui = require("core.Ui")
+        if not (self.source and Engine.Core.EngineObject.IsAlive(self.source)) then
+            local go = Engine.Core.GameObject("Audio")
+            go.Transform:SetParent(Ui.root().Transform, false)
+            self.source = go:AddComponent(typeof(Engine.Audio.AudioSource))
+            self.source.PlayOnAwake = false
+        end
+        self.source:PlayOneShot(clip, 1)
     end
 
     HotPatchManager = HotPatchManager or {}

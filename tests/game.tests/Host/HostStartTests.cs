@@ -52,6 +52,10 @@ public sealed class HostStartTests : IDisposable
         Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
         Click("ContentRoot/TitleCanvas/PlayButton");
         Assert.Equal("Deal 2: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
+
+        // Each click played the content's click sound through one audio source.
+        Assert.NotNull(GameObject.Find("ContentRoot/Audio")?.GetComponent<Engine.Audio.AudioSource>());
+        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
     }
 
     [Fact]
