@@ -11,24 +11,14 @@ public static class ScreenshotFile
     {
         ArgumentNullException.ThrowIfNull(picture);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? temporary = null;
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            temporary = full + ".tmp";
-            File.WriteAllBytes(temporary, ImageConversion.EncodeToPNG(picture));
-            File.Move(temporary, full, overwrite: true);
+            Storage.AtomicFile.WriteAllBytes(path, ImageConversion.EncodeToPNG(picture));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logger.Error($"Could not save the screenshot to '{path}': {ex.Message}");
-            if (temporary is not null)
-            {
-                try { File.Delete(temporary); }
-                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            }
             return false;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Storage;
 
 namespace Zor;
 
@@ -101,8 +102,6 @@ internal sealed class RepairCheck(Main main)
         }
         // Written beside and moved over, so a failed write never leaves the copy without a manifest.
         var manifestPath = string.Format("{0}/project.manifest", candy);
-        var temporary = manifestPath + ".tmp";
-        File.WriteAllText(temporary, candyManifest.ToJson());
-        File.Move(temporary, manifestPath, overwrite: true);
+        AtomicFile.WriteAllText(manifestPath, candyManifest.ToJson());
     }
 }

@@ -68,22 +68,7 @@ public static class FileExplore
     /// Writes through a temporary file beside the target and moves it over the target in one step,
     /// so a failed write leaves the previous file as it was.
     /// </summary>
-    internal static void WriteReplacing(string filePath, Action<Stream> write)
-    {
-        var full = Path.GetFullPath(filePath);
-        var temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                write(stream);
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-    }
+    internal static void WriteReplacing(string filePath, Action<Stream> write) => Engine.Storage.AtomicFile.Write(filePath, write);
 
     private static SearchOption Option(bool recurse) => recurse ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
 
