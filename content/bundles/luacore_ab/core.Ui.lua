@@ -11,6 +11,8 @@ local Ui = {
     CREAM = Color(0.95, 0.92, 0.80, 1),
     GOLD = Color(0.96, 0.76, 0.22, 1),
     INK = Color(0.15, 0.10, 0.05, 1),
+    RED = Color(0.78, 0.12, 0.16, 1),
+    CARD = Color(0.98, 0.98, 0.96, 1),
 }
 
 -- Every object the content makes lives under one root, so a restarted Lua state can clear
@@ -87,6 +89,26 @@ function Ui.button(parent, name, font, caption, fill, ink)
     local label = Ui.text(image.GameObject, "Label", font, 44, ink, caption)
     Ui.place(label, 0.5, 0.5, 0, 0, 320, 100)
     return button, label
+end
+
+-- An empty rectangle to lay children out in.
+function Ui.panel(parent, name)
+    return child(parent, name).Transform
+end
+
+function Ui.image(parent, name, sprite)
+    local image = child(parent, name):AddComponent(typeof(Engine.UI.Image))
+    image.Sprite = sprite
+    return image
+end
+
+-- A face-up card: a light face with its rank and suit in the upper half.
+function Ui.card(parent, name, font, text, ink)
+    local face = child(parent, name):AddComponent(typeof(Engine.UI.Image))
+    face.Color = Ui.CARD
+    local label = Ui.text(face.GameObject, "Label", font, 30, ink, text)
+    Ui.place(label, 0.5, 1, 0, -24, 76, 40)
+    return face
 end
 
 function Ui.destroy(go)

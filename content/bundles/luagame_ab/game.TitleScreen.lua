@@ -1,5 +1,6 @@
 -- The first screen: a title and a button, built through the host's UI classes.
 local Ui = require("core.Ui")
+local DealPreview = require("game.DealPreview")
 
 local TitleScreen = {}
 TitleScreen.__index = TitleScreen
@@ -26,6 +27,8 @@ function TitleScreen:enter()
     Ui.place(button, 0.5, 0, 0, 280, 340, 110)
     self.button, self.label = button, label
     button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function() self:onPlay() end))
+
+    self.preview = DealPreview.new(self.canvas, font, self.loader:LoadSprite("card_back"))
 end
 
 function TitleScreen:onPlay()
@@ -33,6 +36,7 @@ function TitleScreen:onPlay()
     AudioManager:playEffect("click")
     local deal = Decklore.RandomPile.Decode(self.deals)
     self.status.Value = string.format("Deal %d: %d cards shuffled", self.deals, deal.Cards.Count)
+    self.preview:show(deal)
 end
 
 function TitleScreen:leave()

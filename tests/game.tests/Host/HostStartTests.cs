@@ -48,6 +48,12 @@ public sealed class HostStartTests : IDisposable
 
         Click("ContentRoot/TitleCanvas/PlayButton");
         Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
+        // The seven face-up cards are the deal's, where the shared layout puts them.
+        var deal = Decklore.RandomPile.Decode(1);
+        var faceUp = Enumerable.Range(0, Decklore.DealLayout.TableauCardCount).Where(Decklore.DealLayout.IsFaceUp).ToArray();
+        Assert.Equal(7, faceUp.Length);
+        foreach (var i in faceUp)
+            Assert.Equal(Label(deal.Cards[i]), Text($"ContentRoot/TitleCanvas/Tableau/Card{i}/Label"));
         ClickAt(new Vector2(600, 280));
         Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
         Click("ContentRoot/TitleCanvas/PlayButton");
@@ -83,6 +89,13 @@ public sealed class HostStartTests : IDisposable
 
     private static string Text(string path) =>
         GameObject.Find(path)?.GetComponent<Text>()?.Value ?? throw new Xunit.Sdk.XunitException($"No text at '{path}'.");
+
+    private static string Label(Decklore.Card card)
+    {
+        var rank = card.Rank switch { Decklore.ERank.ACE => "A", Decklore.ERank.JACK => "J", Decklore.ERank.QUEEN => "Q", Decklore.ERank.KING => "K", var r => ((int)r).ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var suit = card.Suit switch { Decklore.ESuit.CLUBS => "♣", Decklore.ESuit.DIAMONDS => "♦", Decklore.ESuit.HEARTS => "♥", _ => "♠" };
+        return rank + suit;
+    }
 
     private void Click(string path)
     {
