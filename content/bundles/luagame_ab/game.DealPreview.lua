@@ -36,7 +36,7 @@ function DealPreview:show(pile)
             local text, red = label(pile.Cards[i])
             card = Ui.card(self.panel, "Card" .. i, self.font, text, red and Ui.RED or Ui.INK)
         else
-            card = Ui.image(self.panel, "Card" .. i, self.back)
+            card = Ui.edge(Ui.image(self.panel, "Card" .. i, self.back))
         end
         Ui.place(card, 0.5, 1, x, y, CARD_W, CARD_H)
         self.cards[#self.cards + 1] = card
