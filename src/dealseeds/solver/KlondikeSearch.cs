@@ -24,8 +24,9 @@ namespace Decklore;
 /// - part of a run moves only when the card it uncovers can then go to the foundation (uncovering
 ///   it only to lay another card on it gives the position with two equal tails swapped; this is
 ///   the one rule argued rather than proven, so "unwinnable" means: no win under these moves);
-/// - with draw 1, a talon card goes to the foundation only when a column's top card can follow
-///   it, and to a column only to be covered at once by a card in reach;
+/// - with draw 1, a talon card goes to a column only to be covered at once by a card in reach, and
+///   a talon card that covers it is covered at once in turn, so the chain ends on a card from a
+///   column or a foundation (each could wait in the talon until its own cover comes);
 /// - a card comes back off a foundation only to be covered at once, and never when it would be
 ///   safe to play straight back.
 /// With draw 3, a position is skipped when the same position with three (six, ...) fewer cards on
@@ -92,6 +93,8 @@ internal sealed class KlondikeSearch
         public bool Flipped;
         public int OldW;
         public int Card;
+        // Key parts before the move, restored on undo instead of hashing the columns again.
+        public ulong OldSum, OldHashA, OldHashB;
     }
 
     readonly int[] col = new int[7 * Stride];
@@ -308,7 +311,7 @@ internal sealed class KlondikeSearch
             int move = moveStack[start + i];
             int downNow = downTotal;
             Apply(move, false);
-            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, downNow);
+            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow, KindOf(move) == W2T) : Descend(depth, downNow);
             if (won)
             {
                 lineCount[depth] = count;
@@ -360,16 +363,12 @@ internal sealed class KlondikeSearch
         (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
 
     /// <summary>
-    /// A card laid out only to hold another (back off a foundation, or from the draw-1 talon) is
-    /// covered at once: the position between is never searched on its own.
-    /// </summary>
-    /// <summary>
     /// Moves that lay a card out only to hold another: back off a foundation, and from the talon
     /// with draw 1 (where it could wait in the talon for ever).
     /// </summary>
     bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1);
 
-    bool Cover(int depth, int t, int downBefore)
+    bool Cover(int depth, int t, int downBefore, bool talonChain)
     {
         int holder = col[t * Stride + len[t] - 1];
         int start = moveTop;
@@ -405,12 +404,26 @@ internal sealed class KlondikeSearch
                     Push(Encode(T2T, c, t, len[c] - i));
             }
         }
+        // A card back off a foundation can cover it too, covered in turn.
+        for (int s = 0; s < 4; s++)
+        {
+            int r = found[s];
+            if (r < 3)
+                continue;
+            int card = s * 13 + r - 1;
+            if (Fits(card, holder) && !WouldBeSafe(card))
+                Push(Encode(F2T, s, t, 1));
+        }
         int count = moveTop - start;
         int mark = pathLen;
         for (int i = 0; i < count; i++)
         {
-            Apply(moveStack[start + i], false);
-            if (Descend(depth, downBefore))
+            int move = moveStack[start + i];
+            Apply(move, false);
+            // On a draw-1 talon card, another talon card could wait in the talon as well until its
+            // own cover comes: a chain of them ends on a card from a column or a foundation.
+            bool chain = talonChain && KindOf(move) == W2T;
+            if (chain ? Cover(depth, BOf(move), downBefore, true) : Descend(depth, downBefore))
             {
                 moveTop = start;
                 return true;
@@ -476,6 +489,19 @@ internal sealed class KlondikeSearch
         for (int s = 0; s < 4; s++)
             if (found[s] < 13)
                 m |= 1UL << (s * 13 + found[s]);
+        return m;
+    }
+
+    /// <summary>The foundation top cards that may come back onto a column (see Generate).</summary>
+    ulong ComingDown()
+    {
+        ulong m = 0;
+        for (int s = 0; s < 4; s++)
+        {
+            int r = found[s];
+            if (r >= 3 && !WouldBeSafe(s * 13 + r - 1))
+                m |= 1UL << (s * 13 + r - 1);
+        }
         return m;
     }
 
@@ -647,16 +673,17 @@ internal sealed class KlondikeSearch
             }
         }
         // Cards that could usefully be moved onto another card now: talon cards in reach, the base
-        // of each column's face-up run, and cards whose move uncovers a card for the foundation.
-        ulong accessible = reachMask | upMask;
+        // of each column's face-up run, cards whose move uncovers a card for the foundation, and
+        // foundation tops that may come back down.
+        ulong accessible = reachMask | upMask | ComingDown();
 
-        // 1. To the foundation. A draw-1 talon card can go up at any time, so it goes up only
-        // when that lets a column's top card follow it.
+        // 1. To the foundation. (Holding a draw-1 talon card back until a column's card can follow
+        // it loses wins: its rank on the foundation decides what may come back off and what is safe.)
         for (int c = 0; c < 7; c++)
             if (len[c] > down[c] && CanFound(col[c * Stride + len[c] - 1]))
                 Push(Encode(T2F, c, 0, 1));
         for (int i = 0; i < nr; i++)
-            if (CanFound(talon[reach[i]]) && (draw != 1 || ChainReachesColumn(talon[reach[i]])))
+            if (CanFound(talon[reach[i]]))
                 Push(Encode(W2F, reach[i], 0, 1));
 
         // 2. Whole face-up runs that turn a card, the deepest columns first.
@@ -772,21 +799,6 @@ internal sealed class KlondikeSearch
             Push(Encode(T2T, from, t2, count));
     }
 
-    bool ChainReachesColumn(int card)
-    {
-        int last = suitOf[card] * 13 + 12;
-        for (int next = card + 1; next <= last; next++)
-        {
-            for (int c = 0; c < 7; c++)
-                if (len[c] > down[c] && col[c * Stride + len[c] - 1] == next)
-                    return true;
-            int q = talonPos[next];
-            if (q < 0 || (mask & (1u << q)) == 0)
-                return false;
-        }
-        return false;
-    }
-
     bool KingCanMove(ulong reachMask)
     {
         if ((reachMask & Kings) != 0)
@@ -811,6 +823,9 @@ internal sealed class KlondikeSearch
         st.Flipped = false;
         st.OldW = w;
         int a = AOf(move), b = BOf(move);
+        st.OldSum = colSum;
+        st.OldHashA = a < 7 ? colHash[a] : 0;
+        st.OldHashB = b < 7 ? colHash[b] : 0;
         switch (KindOf(move))
         {
             case T2F:
@@ -827,7 +842,9 @@ internal sealed class KlondikeSearch
             {
                 int n = NOf(move);
                 st.Card = col[a * Stride + len[a] - n];
-                Array.Copy(col, a * Stride + len[a] - n, col, b * Stride + len[b], n);
+                int src = a * Stride + len[a] - n, dst = b * Stride + len[b];
+                for (int i = 0; i < n; i++)
+                    col[dst + i] = col[src + i];
                 len[a] -= n;
                 len[b] += n;
                 st.Flipped = Flip(a);
@@ -906,17 +923,16 @@ internal sealed class KlondikeSearch
                     found[suitOf[card]]--;
                     foundTotal--;
                     len[a]++;
-                    Rehash(a);
                     break;
                 }
                 case T2T:
                 {
                     int n = NOf(move);
                     len[b] -= n;
-                    Array.Copy(col, b * Stride + len[b], col, a * Stride + len[a], n);
+                    int src = b * Stride + len[b], dst = a * Stride + len[a];
+                    for (int i = 0; i < n; i++)
+                        col[dst + i] = col[src + i];
                     len[a] += n;
-                    Rehash(a);
-                    Rehash(b);
                     break;
                 }
                 case W2F:
@@ -927,16 +943,34 @@ internal sealed class KlondikeSearch
                 case W2T:
                     len[b]--;
                     mask |= 1u << a;
-                    Rehash(b);
                     break;
                 case F2T:
                     len[b]--;
                     found[a]++;
                     foundTotal++;
-                    Rehash(b);
                     break;
             }
             w = st.OldW;
+            RestoreHashes(move, in st);
+        }
+    }
+
+    void RestoreHashes(int move, in Step st)
+    {
+        colSum = st.OldSum;
+        switch (KindOf(move))
+        {
+            case T2F:
+                colHash[AOf(move)] = st.OldHashA;
+                break;
+            case T2T:
+                colHash[AOf(move)] = st.OldHashA;
+                colHash[BOf(move)] = st.OldHashB;
+                break;
+            case W2T:
+            case F2T:
+                colHash[BOf(move)] = st.OldHashB;
+                break;
         }
     }
 }

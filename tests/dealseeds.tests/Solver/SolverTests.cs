@@ -98,7 +98,14 @@ public class SolverTests
         { "random 34", 3, SolverVerdict.Unwinnable },
         { "random 54", 1, SolverVerdict.Unwinnable },
         { "random 54", 3, SolverVerdict.Unwinnable },
-        { "random 59", 1, SolverVerdict.Unwinnable },
+        // Once called unwinnable, when a draw-1 talon card went up only if a column's card could
+        // follow it; its win needs 4♦ up from the talon first.
+        { "random 59", 1, SolverVerdict.Winnable },
+        // Wins that need a draw-1 talon card left uncovered for a while: covered only by a card
+        // that comes back off a foundation after others have (597), or going up from the column
+        // (976). A talon chain that had to end on a column's card lost both.
+        { "random 597", 1, SolverVerdict.Winnable },
+        { "random 976", 1, SolverVerdict.Winnable },
     };
 
     static int[] DealNamed(string name) => name switch
