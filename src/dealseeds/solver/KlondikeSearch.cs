@@ -27,8 +27,9 @@ namespace Decklore;
 /// - with draw 1, a talon card goes to a column only to be covered at once by a card in reach, and
 ///   a talon card that covers it is covered at once in turn, so the chain ends on a card from a
 ///   column or a foundation (each could wait in the talon until its own cover comes);
-/// - a card comes back off a foundation only to be covered at once, and never when it would be
-///   safe to play straight back.
+/// - a card never comes back off a foundation when it would be safe to play straight back. (It may
+///   have to come down before anything could lie on it, to let the card below it come down too;
+///   demanding a cover, at once or in reach, lost the wins of deal 225.)
 /// With draw 3, a position is skipped when the same position with three (six, ...) fewer cards on
 /// the waste is known, since drawing reaches it from there. After a card turns over, the columns are
 /// checked for a deadlock (see <see cref="Deadlocked"/>), which ends that line of search at once.
@@ -311,7 +312,7 @@ internal sealed class KlondikeSearch
             int move = moveStack[start + i];
             int downNow = downTotal;
             Apply(move, false);
-            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow, KindOf(move) == W2T) : Descend(depth, downNow);
+            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, downNow);
             if (won)
             {
                 lineCount[depth] = count;
@@ -363,12 +364,12 @@ internal sealed class KlondikeSearch
         (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
 
     /// <summary>
-    /// Moves that lay a card out only to hold another: back off a foundation, and from the talon
-    /// with draw 1 (where it could wait in the talon for ever).
+    /// Moves that lay a card out only to hold another, covered at once: from the talon with draw 1,
+    /// where it could wait in the talon until its cover comes.
     /// </summary>
-    bool IsHolderMove(int move) => KindOf(move) == F2T || (KindOf(move) == W2T && draw == 1);
+    bool IsHolderMove(int move) => KindOf(move) == W2T && draw == 1;
 
-    bool Cover(int depth, int t, int downBefore, bool talonChain)
+    bool Cover(int depth, int t, int downBefore)
     {
         int holder = col[t * Stride + len[t] - 1];
         int start = moveTop;
@@ -422,8 +423,7 @@ internal sealed class KlondikeSearch
             Apply(move, false);
             // On a draw-1 talon card, another talon card could wait in the talon as well until its
             // own cover comes: a chain of them ends on a card from a column or a foundation.
-            bool chain = talonChain && KindOf(move) == W2T;
-            if (chain ? Cover(depth, BOf(move), downBefore, true) : Descend(depth, downBefore))
+            if (IsHolderMove(move) ? Cover(depth, BOf(move), downBefore) : Descend(depth, downBefore))
             {
                 moveTop = start;
                 return true;
@@ -754,15 +754,14 @@ internal sealed class KlondikeSearch
                     PushRunTargets(c, col[b + k], len[c] - k, -1);
         }
 
-        // 6. Back off a foundation, when a card in reach could then lie on it (and is laid on it
-        // at once, see Cover).
+        // 6. Back off a foundation.
         for (int s = 0; s < 4; s++)
         {
             int r = found[s];
             if (r < 3)
                 continue;
             int card = s * 13 + r - 1;
-            if ((accessible & holders[card]) == 0 || WouldBeSafe(card))
+            if (WouldBeSafe(card))
                 continue;
             if (r == 13)
             {

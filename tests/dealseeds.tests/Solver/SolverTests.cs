@@ -105,6 +105,10 @@ public class SolverTests
         // that comes back off a foundation after others have (597), or going up from the column
         // (976). A talon chain that had to end on a column's card lost both.
         { "random 597", 1, SolverVerdict.Winnable },
+        // Once called unwinnable in both modes, when a card came back off a foundation only if a
+        // card in reach could cover it.
+        { "random 225", 1, SolverVerdict.Winnable },
+        { "random 225", 3, SolverVerdict.Winnable },
         { "random 976", 1, SolverVerdict.Winnable },
     };
 
