@@ -802,6 +802,10 @@ internal sealed class KlondikeSearch
     {
         if ((reachMask & Kings) != 0)
             return true;
+        // A king may come back off a foundation as well.
+        for (int s = 0; s < 4; s++)
+            if (found[s] == 13 && !WouldBeSafe(s * 13 + 12))
+                return true;
         for (int c = 0; c < 7; c++)
         {
             int from = down[c] > 0 ? down[c] : 1;

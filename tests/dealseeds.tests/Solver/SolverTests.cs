@@ -109,6 +109,8 @@ public class SolverTests
         // card in reach could cover it.
         { "random 225", 1, SolverVerdict.Winnable },
         { "random 225", 3, SolverVerdict.Winnable },
+        { "random 1267", 1, SolverVerdict.Winnable },
+        { "random 2865", 3, SolverVerdict.Winnable },
         { "random 976", 1, SolverVerdict.Winnable },
     };
 
