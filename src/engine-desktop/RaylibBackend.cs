@@ -131,7 +131,11 @@ public sealed class RaylibBackend : IPlatformBackend
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Resolution must be positive, but is {width} x {height}.");
         if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
-        if (!fullScreen) Raylib.SetWindowSize(width, height);
+        if (fullScreen) return;
+        // A window asked for at a size the monitor cannot show keeps its shape, scaled down to fit.
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = WindowFit.Fit(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Options.MaxMonitorFraction);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
     }
 
     public string GetClipboard() => Raylib.GetClipboardText_() ?? string.Empty;
