@@ -10,16 +10,16 @@ namespace Decklore;
 /// straight). Draws and recycles do not count.
 ///
 /// The thresholds split the scores of the winnable random deals into six equal shares; they were
-/// measured with the seed table builder's "calibrate" command (see its README) over 4,000 random
+/// measured with the seed table builder's "calibrate" command (see its README) over 6,144 random
 /// deals for each draw mode, and differ between draw 1 and draw 3.
 /// </summary>
 public static class DifficultyGrader
 {
     /// <summary>Upper score bounds of grades 1 to 5 with draw 1; above the last is grade 6.</summary>
-    public static readonly double[] Draw1Thresholds = [6.60, 7.05, 7.74, 9.42, 13.33];
+    public static readonly double[] Draw1Thresholds = [6.55, 6.97, 7.62, 8.96, 12.54];
 
     /// <summary>Upper score bounds of grades 1 to 5 with draw 3.</summary>
-    public static readonly double[] Draw3Thresholds = [7.91, 8.30, 9.05, 11.00, 14.53];
+    public static readonly double[] Draw3Thresholds = [7.93, 8.39, 9.36, 11.38, 14.85];
 
     public static double Score(SolveResult result)
     {
