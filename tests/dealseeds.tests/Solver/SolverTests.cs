@@ -231,6 +231,50 @@ public class SolverTests
         Assert.True(checker.IsWon);
     }
 
+    /// <summary>
+    /// 6♥ covers 5♥ and the other eights, face down; both black sevens are on their foundations and
+    /// 8♥ is in the stock: the only way on is to lay 8♥ from the stock (on 9♣, or at the end of a run
+    /// built down from a king), bring a black seven down onto it and move 6♥ there. The eight is laid
+    /// out for a card that only a foundation can give.
+    /// </summary>
+    internal static KlondikePosition NeedsTalonCardCoveredFromFoundation()
+    {
+        var p = new KlondikePosition();
+        p.Foundation[0] = 7; // clubs A-7
+        p.Foundation[1] = 7; // diamonds A-7
+        p.Foundation[2] = 4; // hearts A-4
+        p.Foundation[3] = 7; // spades A-7
+        // The other eights lie face down too, so no foundation can go on up and empty a column.
+        p.FaceDown[0].AddRange([Card(1, 8), Card(3, 8), Card(0, 8), Card(2, 5)]);
+        p.FaceUp[0].Add(Card(2, 6));
+        p.FaceUp[1].Add(Card(0, 9));
+        for (int s = 0; s < 4; s++)
+            p.FaceUp[2 + s].Add(Card(s, 13));
+        var placed = new HashSet<int>(p.FaceDown[0].Concat(p.FaceUp.SelectMany(u => u)));
+        for (int s = 0; s < 4; s++)
+            for (int r = 1; r <= p.Foundation[s]; r++)
+                placed.Add(Card(s, r));
+        p.Stock.AddRange(Enumerable.Range(0, 52).Where(c => !placed.Contains(c)));
+        p.Validate();
+        return p;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Stock_card_is_laid_out_for_a_card_off_a_foundation(int draw)
+    {
+        var start = NeedsTalonCardCoveredFromFoundation();
+        var result = new KlondikeSolver().Solve(start, draw == 1 ? Draw1 : Draw3);
+
+        Assert.Equal(SolverVerdict.Winnable, result.Verdict);
+        Assert.Contains(result.Moves, m => m.Kind == SolverMoveKind.FoundationToTableau && SolverCard.Rank(m.Card) == 7);
+        Assert.Contains(result.Moves, m => m.Kind == SolverMoveKind.WasteToTableau && m.Card == Card(2, 8));
+        var checker = MoveChecker.From(start, draw);
+        Assert.Null(checker.Replay(result.Moves));
+        Assert.True(checker.IsWon);
+    }
+
     [Fact]
     public void Budget_that_runs_out_answers_unknown()
     {
