@@ -657,11 +657,13 @@ internal sealed class KlondikeSearch
         for (int c = 0; c < 7; c++)
         {
             int b = c * Stride;
-            if (len[c] > 0)
+            if (draw == 1 && len[c] > 0)
+            {
                 upMask |= 1UL << col[b + down[c]];
-            for (int i = down[c] + 1; i < len[c]; i++)
-                if (((needed >> col[b + i - 1]) & 1) != 0)
-                    upMask |= 1UL << col[b + i];
+                for (int i = down[c] + 1; i < len[c]; i++)
+                    if (((needed >> col[b + i - 1]) & 1) != 0)
+                        upMask |= 1UL << col[b + i];
+            }
             if (len[c] == 0)
             {
                 if (firstEmpty < 0)
@@ -674,8 +676,8 @@ internal sealed class KlondikeSearch
         }
         // Cards that could usefully be moved onto another card now: talon cards in reach, the base
         // of each column's face-up run, cards whose move uncovers a card for the foundation, and
-        // foundation tops that may come back down.
-        ulong accessible = reachMask | upMask | ComingDown();
+        // foundation tops that may come back down. Only the draw-1 talon moves ask.
+        ulong accessible = draw == 1 ? reachMask | upMask | ComingDown() : 0;
 
         // 1. To the foundation. (Holding a draw-1 talon card back until a column's card can follow
         // it loses wins: its rank on the foundation decides what may come back off and what is safe.)
