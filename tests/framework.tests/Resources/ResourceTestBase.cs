@@ -16,15 +16,18 @@ public abstract class ResourceTestBase : IDisposable
     private readonly string oldPersistent = StorageRoots.PersistentDataPath;
     private readonly string oldBuiltin = BuiltinResources.Root;
     private readonly CipherSettings? oldCipher = XXTEA.LoadedSettings;
+    private readonly bool oldUnitTestMode = BehaviourSingletonCreator.IsUnitTestMode;
     private readonly TempDir dir = new();
     private readonly LogCapture logs;
 
-    protected ResourceTestBase()
+    /// <param name="unitTestMode">Singletons destroyed at once (true) or, as in the game, at the end of the frame.</param>
+    protected ResourceTestBase(bool unitTestMode = true)
     {
         EngineLoop.Reset();
-        EngineLoop.Initialize(new HeadlessBackend());
+        Backend = new HeadlessBackend();
+        EngineLoop.Initialize(Backend);
         Logger.ConsoleSink = false;
-        BehaviourSingletonCreator.IsUnitTestMode = true;
+        BehaviourSingletonCreator.IsUnitTestMode = unitTestMode;
         BuildConfig.ResetForTests(BuildConfig.FromJson("""{"debug": true}"""));
         XXTEA.LoadedSettings = CipherSettings.Textbook("test-res-key");
         Streaming = Path.Combine(dir.Path, "StreamingAssets");
@@ -38,6 +41,8 @@ public abstract class ResourceTestBase : IDisposable
         ResKitUtil.isCandyRes = false;
         logs = new LogCapture();
     }
+
+    protected HeadlessBackend Backend { get; }
 
     protected string Streaming { get; }
 
@@ -53,13 +58,14 @@ public abstract class ResourceTestBase : IDisposable
     }
 
     /// <summary>Steps until <paramref name="done"/> holds (bundle reads finish on worker threads); fails after 10 s.</summary>
-    protected static int StepUntil(Func<bool> done)
+    protected static int StepUntil(Func<bool> done, Action? eachFrame = null)
     {
         var frames = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
             Assert.True(watch.ElapsedMilliseconds < 10_000, "gave up waiting after 10 s");
+            eachFrame?.Invoke();
             Step();
             frames++;
             Thread.Sleep(1);
@@ -78,6 +84,7 @@ public abstract class ResourceTestBase : IDisposable
         StorageRoots.Configure(persistentDataPath: oldPersistent, streamingAssetsPath: oldStreaming);
         BuildConfig.ResetForTests();
         XXTEA.LoadedSettings = oldCipher;
+        BehaviourSingletonCreator.IsUnitTestMode = oldUnitTestMode;
         Logger.ConsoleSink = true;
         dir.Dispose();
         GC.SuppressFinalize(this);
