@@ -95,18 +95,12 @@ public class AssetBundleRes : Res
     public override void LoadAsync()
     {
         if (!CheckLoadAble()) return;
-        State = ResState.Loading;
-        ResManager.Instance?.PushIEnumeratorTask(this);
+        QueueAsyncLoad();
     }
 
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
-        if (mRefCount <= 0)
-        {
-            OnResLoadFaild();
-            finishCallback();
-            yield break;
-        }
+        if (FailIfReleased(finishCallback)) yield break;
         var cached = ResManager.CurrentVersionCode > CachedLoadVersionCode;
         var watch = Stopwatch.StartNew();
         var request = AssetBundle.LoadFromFileAsync(ResKitUtil.AssetBundleName2Url(mAssetName));

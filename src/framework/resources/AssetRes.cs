@@ -55,18 +55,12 @@ public class AssetRes : Res
     public override void LoadAsync()
     {
         if (!CheckLoadAble() || string.IsNullOrEmpty(AssetBundleName)) return;
-        State = ResState.Loading;
-        ResManager.Instance?.PushIEnumeratorTask(this);
+        QueueAsyncLoad();
     }
 
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
-        if (mRefCount <= 0)
-        {
-            OnResLoadFaild();
-            finishCallback();
-            yield break;
-        }
+        if (FailIfReleased(finishCallback)) yield break;
         var bundle = OwnerBundle();
         if (bundle == null)
         {

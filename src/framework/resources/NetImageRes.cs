@@ -38,16 +38,13 @@ public class NetImageRes : Res
     public override void LoadAsync()
     {
         if (!CheckLoadAble()) return;
-        State = ResState.Loading;
-        ResManager.Instance?.PushIEnumeratorTask(this);
+        QueueAsyncLoad();
     }
 
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
-        if (mRefCount <= 0)
+        if (FailIfReleased(finishCallback))
         {
-            OnResLoadFaild();
-            finishCallback();
             Log.I("[NetImageRes:DoLoadAsync] failed");
             yield break;
         }

@@ -119,6 +119,25 @@ public class Res : IRes, IEnumeratorTask
 
     protected bool CheckLoadAble() => mResState == ResState.Waiting;
 
+    /// <summary>Marks the resource loading and hands its load to the manager's task queue.</summary>
+    protected void QueueAsyncLoad()
+    {
+        State = ResState.Loading;
+        ResManager.Instance?.PushIEnumeratorTask(this);
+    }
+
+    /// <summary>
+    /// A queued load whose resource was released before its turn fails without loading; true when
+    /// that happened (the task is then finished and must end).
+    /// </summary>
+    protected bool FailIfReleased(Action finishCallback)
+    {
+        if (mRefCount > 0) return false;
+        OnResLoadFaild();
+        finishCallback();
+        return true;
+    }
+
     protected void OnResLoadFaild()
     {
         mResState = ResState.Waiting;

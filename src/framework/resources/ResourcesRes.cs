@@ -33,18 +33,12 @@ public class ResourcesRes : Res
     public override void LoadAsync()
     {
         if (!CheckLoadAble() || string.IsNullOrEmpty(mAssetName)) return;
-        State = ResState.Loading;
-        ResManager.Instance?.PushIEnumeratorTask(this);
+        QueueAsyncLoad();
     }
 
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
-        if (mRefCount <= 0)
-        {
-            OnResLoadFaild();
-            finishCallback();
-            yield break;
-        }
+        if (FailIfReleased(finishCallback)) yield break;
         var request = BuiltinAssets.LoadAsync(mAssetName);
         mResourceRequest = request;
         yield return request;
