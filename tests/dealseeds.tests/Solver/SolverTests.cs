@@ -207,13 +207,7 @@ public class SolverTests
         p.FaceUp[1].Add(Card(1, 6));
         p.FaceUp[2].AddRange([Card(0, 13), Card(1, 12), Card(0, 11), Card(1, 10), Card(0, 9), Card(1, 8)]);
         p.FaceUp[3].AddRange([Card(3, 13), Card(2, 12), Card(3, 11), Card(2, 10), Card(3, 9), Card(2, 8)]);
-        var placed = new HashSet<int>(p.FaceDown[0].Concat(p.FaceUp.SelectMany(u => u)));
-        for (int s = 0; s < 4; s++)
-            for (int r = 1; r <= p.Foundation[s]; r++)
-                placed.Add(Card(s, r));
-        p.Stock.AddRange(Enumerable.Range(0, 52).Where(c => !placed.Contains(c)));
-        p.Validate();
-        return p;
+        return WithRestInStock(p);
     }
 
     [Theory]
@@ -250,13 +244,7 @@ public class SolverTests
         p.FaceUp[1].Add(Card(0, 9));
         for (int s = 0; s < 4; s++)
             p.FaceUp[2 + s].Add(Card(s, 13));
-        var placed = new HashSet<int>(p.FaceDown[0].Concat(p.FaceUp.SelectMany(u => u)));
-        for (int s = 0; s < 4; s++)
-            for (int r = 1; r <= p.Foundation[s]; r++)
-                placed.Add(Card(s, r));
-        p.Stock.AddRange(Enumerable.Range(0, 52).Where(c => !placed.Contains(c)));
-        p.Validate();
-        return p;
+        return WithRestInStock(p);
     }
 
     [Theory]
@@ -320,5 +308,17 @@ public class SolverTests
         Assert.Throws<ArgumentOutOfRangeException>(() => solver.SolveDeal(deal, new SolverOptions { DrawCount = 2 }));
         Assert.Contains("twice", Assert.Throws<ArgumentException>(() => solver.SolveDeal(twice, Draw1)).Message);
         Assert.Contains("alternating", Assert.Throws<ArgumentException>(() => solver.Solve(badColumn, Draw1)).Message);
+    }
+
+    /// <summary>Puts every card the position does not place yet into the stock, in card order.</summary>
+    private static KlondikePosition WithRestInStock(KlondikePosition p)
+    {
+        var placed = new HashSet<int>(p.FaceDown.SelectMany(d => d).Concat(p.FaceUp.SelectMany(u => u)));
+        for (int s = 0; s < 4; s++)
+            for (int r = 1; r <= p.Foundation[s]; r++)
+                placed.Add(Card(s, r));
+        p.Stock.AddRange(Enumerable.Range(0, 52).Where(c => !placed.Contains(c)));
+        p.Validate();
+        return p;
     }
 }
