@@ -6,7 +6,12 @@ namespace Klondike.Bench.Solver;
 /// <summary>
 /// Solves the random deals RandomPile.Decode(1..N) for draw 1 and draw 3 with a time budget per
 /// deal, and reports the share decided, the winnable share and the time per deal.
-/// Usage: solver [count=1000] [--budget-ms 1000] [--threads 1] [--draw 1|3]
+/// Usage: solver [count=1000] [--budget-ms 1000] [--threads 1] [--draw 1|3] [--deals 5,17,...]
+/// [--out FILE] [--against FILE]
+/// --deals solves just those deals, to look into the hard ones with a larger budget. --out writes a
+/// line a deal (draw, deal, verdict, ms, nodes); --against reads such a file and reports every deal
+/// whose verdict is decided both times but differs, which is how a change to the search is checked
+/// for soundness.
 /// With more than one thread the deals run side by side, which is faster overall but makes each
 /// one a little slower; the figures to quote come from one thread.
 /// </summary>
@@ -16,6 +21,8 @@ public static class SolverBench
     {
         int count = 1000, threads = 1, budgetMs = 1000;
         int[] draws = [1, 3];
+        int[]? deals = null;
+        string? outPath = null, againstPath = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -23,32 +30,50 @@ public static class SolverBench
                 case "--budget-ms": budgetMs = int.Parse(args[++i]); break;
                 case "--threads": threads = int.Parse(args[++i]); break;
                 case "--draw": draws = [int.Parse(args[++i])]; break;
+                case "--deals": deals = args[++i].Split(',').Select(int.Parse).ToArray(); break;
+                case "--out": outPath = args[++i]; break;
+                case "--against": againstPath = args[++i]; break;
                 default: count = int.Parse(args[i]); break;
             }
         }
-        Console.WriteLine($"Klondike solver: deals RandomPile.Decode(1..{count}), budget {budgetMs} ms a deal, {threads} thread(s)");
+        string which = deals is null ? $"1..{count}" : string.Join(',', deals);
+        deals ??= Enumerable.Range(1, count).ToArray();
+        Console.WriteLine($"Klondike solver: deals RandomPile.Decode({which}), budget {budgetMs} ms a deal, {threads} thread(s)");
+        var earlier = againstPath is null ? null : ReadRuns(againstPath);
+        var lines = new List<string>();
+        int contradictions = 0;
         foreach (int draw in draws)
-            Report(draw, Measure(draw, count, threads, TimeSpan.FromMilliseconds(budgetMs)), budgetMs);
-        return 0;
+        {
+            var runs = Measure(draw, deals, threads, TimeSpan.FromMilliseconds(budgetMs));
+            Report(draw, runs, budgetMs);
+            lines.AddRange(runs.Select(r => $"{draw} {r.Deal} {r.Verdict} {r.Ms:F2} {r.Nodes}"));
+            if (earlier is not null)
+                contradictions += Compare(draw, runs, earlier);
+        }
+        if (outPath is not null)
+            File.WriteAllLines(outPath, lines);
+        return contradictions == 0 ? 0 : 1;
     }
 
     sealed record DealRun(int Deal, SolverVerdict Verdict, double Ms, long Nodes);
 
-    static DealRun[] Measure(int draw, int count, int threads, TimeSpan budget)
+    static DealRun[] Measure(int draw, int[] deals, int threads, TimeSpan budget)
     {
         var options = new SolverOptions { DrawCount = draw, TimeLimit = budget, NodeLimit = long.MaxValue };
         // Warm the code up so the first deals do not pay for the compiler.
         new KlondikeSolver().SolveDeal(RandomPile.Decode(100_001), options);
+        int count = deals.Length;
         var runs = new DealRun[count];
         var solvers = new ThreadLocal<KlondikeSolver>(() => new KlondikeSolver());
         int done = 0;
-        Parallel.For(1, count + 1, new ParallelOptions { MaxDegreeOfParallelism = threads }, deal =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
+            int deal = deals[k];
             var pile = RandomPile.Decode(deal);
             long t0 = Stopwatch.GetTimestamp();
             var r = solvers.Value!.SolveDeal(pile, options);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            runs[deal - 1] = new DealRun(deal, r.Verdict, ms, r.Nodes);
+            runs[k] = new DealRun(deal, r.Verdict, ms, r.Nodes);
             int n = Interlocked.Increment(ref done);
             if (n % 100 == 0)
                 Console.Error.Write($"\r  draw {draw}: {n}/{count}");
@@ -72,6 +97,39 @@ public static class SolverBench
         var unknownDeals = runs.Where(r => r.Verdict == SolverVerdict.Unknown).Select(r => r.Deal).ToArray();
         if (unknownDeals.Length > 0)
             Console.WriteLine($"  unknown: {string.Join(' ', unknownDeals)}");
+    }
+
+    static Dictionary<(int Draw, int Deal), SolverVerdict> ReadRuns(string path)
+    {
+        var map = new Dictionary<(int, int), SolverVerdict>();
+        foreach (string line in File.ReadLines(path))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length >= 3)
+                map[(int.Parse(f[0]), int.Parse(f[1]))] = Enum.Parse<SolverVerdict>(f[2]);
+        }
+        return map;
+    }
+
+    static int Compare(int draw, DealRun[] runs, Dictionary<(int Draw, int Deal), SolverVerdict> earlier)
+    {
+        int bad = 0, gained = 0, lostDecided = 0;
+        foreach (var r in runs)
+        {
+            if (!earlier.TryGetValue((draw, r.Deal), out var before))
+                continue;
+            if (before != SolverVerdict.Unknown && r.Verdict != SolverVerdict.Unknown && before != r.Verdict)
+            {
+                Console.WriteLine($"  CONTRADICTION draw {draw} deal {r.Deal}: {before} before, {r.Verdict} now");
+                bad++;
+            }
+            else if (before == SolverVerdict.Unknown && r.Verdict != SolverVerdict.Unknown)
+                gained++;
+            else if (before != SolverVerdict.Unknown && r.Verdict == SolverVerdict.Unknown)
+                lostDecided++;
+        }
+        Console.WriteLine($"  against the earlier run: {bad} contradictions, {gained} newly decided, {lostDecided} no longer decided");
+        return bad;
     }
 
     static string Share(int part, int whole) => whole == 0 ? "-" : $"{100.0 * part / whole:F1}%";
