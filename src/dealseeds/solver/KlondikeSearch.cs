@@ -36,6 +36,17 @@ namespace Decklore;
 /// Columns are interchangeable in the key, so moving between equivalent places, and undoing a
 /// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
 /// prune a position wrongly, never produce a false winning line (lines are replayed).
+///
+/// Restarts: the first run stops after 2^15 positions (a deal won by then is searched exactly as
+/// in the human order, so its count grades it as before), then runs of 10,000 positions follow, in
+/// turn with the moves of every node shuffled and in the human order. A hard deal's win is usually
+/// behind a different early choice, which a shuffled run tries at once, while a run in the human
+/// order goes on where the last one stopped. Nothing is searched twice: a stopped run keeps every
+/// position it finished and only reopens those still on its path, which are entered again when
+/// met. That is sound: a finished position had each of its successors finished, on the path or
+/// reopened; a reopened position is reached from the root through reopened ones (entering one
+/// enters its reopened successors before it finishes); so a run that ends without stopping leaves
+/// none reopened and has searched everything reachable, just as a single run does.
 /// </summary>
 internal sealed class KlondikeSearch
 {
@@ -131,6 +142,16 @@ internal sealed class KlondikeSearch
     long nodeLimit;
     long deadline;
     bool aborted;
+    // Restarts (see SearchOnce): the positions a stopped run left open on its path, to be entered
+    // again when met, and a filter on their top key bits so most known positions skip the lookup.
+    const long FirstRunNodes = 1 << 15;
+    const long RunNodes = 10_000;
+    readonly HashSet<ulong> reopen = new();
+    readonly ulong[] reopenBits = new ulong[64];
+    long runEnd;
+    bool restartDue;
+    bool shuffling;
+    ulong rng;
     bool depthCut;
 
     /// <summary>
@@ -235,7 +256,22 @@ internal sealed class KlondikeSearch
         lineDepth = 0;
         ApplyForced();
         visited.Add(Key());
-        return Dfs(0, -1);
+        reopen.Clear();
+        Array.Clear(reopenBits);
+        for (int run = 0; ; run++)
+        {
+            restartDue = false;
+            runEnd = nodes + (run == 0 ? FirstRunNodes : RunNodes);
+            shuffling = run % 2 == 1;
+            rng = 0x9E3779B97F4A7C15UL * (ulong)(run + 1);
+            if (Dfs(0, -1))
+                return true;
+            if (!restartDue)
+                return false;
+            Array.Clear(reopenBits);
+            foreach (ulong k in reopen)
+                reopenBits[k >> 58] |= 1UL << (int)(k >> 52);
+        }
     }
 
     void Load(KlondikePosition p, int drawCount)
@@ -291,6 +327,11 @@ internal sealed class KlondikeSearch
             aborted = true;
             return false;
         }
+        if (nodes > runEnd)
+        {
+            restartDue = true;
+            return false;
+        }
         if ((nodes & 1023) == 0 && Stopwatch.GetTimestamp() > deadline)
         {
             aborted = true;
@@ -306,6 +347,8 @@ internal sealed class KlondikeSearch
             return false;
         int start = moveTop;
         int count = Generate();
+        if (shuffling)
+            Shuffle(start, count);
         for (int i = 0; i < count; i++)
         {
             int mark = pathLen;
@@ -321,18 +364,44 @@ internal sealed class KlondikeSearch
                 return true;
             }
             UndoTo(mark);
-            if (aborted)
+            if (aborted || restartDue)
                 break;
         }
         moveTop = start;
         return false;
     }
 
+    /// <summary>Puts the moves of a node in a random order (the run's own generator, so a run repeats).</summary>
+    void Shuffle(int start, int count)
+    {
+        for (int i = count - 1; i > 0; i--)
+        {
+            rng ^= rng << 13;
+            rng ^= rng >> 7;
+            rng ^= rng << 17;
+            int j = (int)(rng % (ulong)(i + 1));
+            (moveStack[start + i], moveStack[start + j]) = (moveStack[start + j], moveStack[start + i]);
+        }
+    }
+
     bool Descend(int depth, int downBefore)
     {
         ApplyForced();
-        return visited.Add(Key()) && !DominatedByShorterWaste() && Dfs(depth + 1, downBefore);
+        ulong key = Key();
+        if (!visited.Add(key) && !Reopened(key))
+            return false;
+        if (DominatedByShorterWaste())
+            return false;
+        if (Dfs(depth + 1, downBefore))
+            return true;
+        if (restartDue)
+            reopen.Add(key);
+        return false;
     }
+
+    /// <summary>Whether a known position was left open by a run that stopped; it is entered once more.</summary>
+    bool Reopened(ulong key) =>
+        (reopenBits[key >> 58] & 1UL << (int)(key >> 52)) != 0 && reopen.Remove(key);
 
     /// <summary>
     /// With draw 3, a position whose waste holds p cards can do no more than the same position with
@@ -429,7 +498,7 @@ internal sealed class KlondikeSearch
                 return true;
             }
             UndoTo(mark);
-            if (aborted)
+            if (aborted || restartDue)
                 break;
         }
         moveTop = start;

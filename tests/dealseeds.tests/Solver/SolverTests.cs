@@ -112,6 +112,12 @@ public class SolverTests
         { "random 1267", 1, SolverVerdict.Winnable },
         { "random 2865", 3, SolverVerdict.Winnable },
         { "random 976", 1, SolverVerdict.Winnable },
+        // Past the first run, so decided across restarts: won in a shuffled run (hundreds of
+        // thousands of positions in the human order alone), or exhausted over several runs.
+        { "random 454", 1, SolverVerdict.Winnable },
+        { "random 691", 3, SolverVerdict.Winnable },
+        { "random 319", 1, SolverVerdict.Unwinnable },
+        { "random 24", 3, SolverVerdict.Unwinnable },
     };
 
     static int[] DealNamed(string name) => name switch
@@ -149,6 +155,26 @@ public class SolverTests
         Assert.Equal(52, result.ForcedMoves);
         Assert.Equal(0, result.DecisionPoints);
         Assert.Equal(52, result.Moves.Count(m => m.Kind is SolverMoveKind.TableauToFoundation or SolverMoveKind.WasteToFoundation));
+    }
+
+    [Theory]
+    [InlineData(454, 1)]
+    [InlineData(691, 3)]
+    public void Search_with_restarts_gives_the_same_answer_every_time(int deal, int draw)
+    {
+        var options = draw == 1 ? Draw1 : Draw3;
+        var solver = new KlondikeSolver();
+        var first = solver.SolveDeal(RandomPile.Decode(deal), options);
+        solver.SolveDeal(RandomPile.Decode(1), options);
+
+        var again = solver.SolveDeal(RandomPile.Decode(deal), options);
+        var fresh = new KlondikeSolver().SolveDeal(RandomPile.Decode(deal), options);
+
+        Assert.True(first.Nodes > 1 << 15, "the deal is won in the first run, so it shows nothing about restarts");
+        Assert.Equal(first.Nodes, again.Nodes);
+        Assert.Equal(first.Moves, again.Moves);
+        Assert.Equal(first.Nodes, fresh.Nodes);
+        Assert.Equal(first.Moves, fresh.Moves);
     }
 
     [Fact]
