@@ -155,44 +155,90 @@ internal sealed class KlondikeSearch
     bool depthCut;
 
     /// <summary>
-    /// Whether some columns together can never be uncovered: the bottom face-up card of each (not a
-    /// king) has both cards it could lie on face down in those columns, and a lower card of its own
-    /// suit face down there too, so it can neither move onto a column nor go up. Their face-down cards
-    /// stay hidden in every position that follows. Checked for every set of columns.
+    /// Whether some card can never leave its place in a column, so the game is lost. The cards that
+    /// can are grown from nothing: a column's cards leave top down, its face-up base first and then
+    /// each face-down card once everything above it has gone; such a card can leave when it could go
+    /// up (every lower card of its suit can reach the foundation), lie on a card that is or can come
+    /// face up (not face down under a card still stuck), or, for a king, move to a column that is or
+    /// can be emptied. In any game the first card to leave against this would need one of those
+    /// conditions met by cards that left before it, so what stays stuck stays stuck. The columns'
+    /// order only changes when a card turns over, so it is checked only then.
     /// </summary>
     bool Deadlocked()
     {
-        Span<ulong> hidden = stackalloc ulong[7];
-        Span<int> baseCard = stackalloc int[7];
-        int n = 0;
+        Span<int> top = stackalloc int[7];
+        ulong pending = 0, hidden = 0;
+        bool emptiable = false;
         for (int c = 0; c < 7; c++)
         {
+            top[c] = down[c] == 0 ? -1 : down[c];
             if (down[c] == 0)
+            {
+                emptiable = true;
                 continue;
-            int b = col[c * Stride + down[c]];
-            if (rankOf[b] == 13)
-                continue;
-            ulong m = 0;
+            }
+            for (int i = 0; i <= down[c]; i++)
+                pending |= 1UL << col[c * Stride + i];
             for (int i = 0; i < down[c]; i++)
-                m |= 1UL << col[c * Stride + i];
-            hidden[n] = m;
-            baseCard[n] = b;
-            n++;
+                hidden |= 1UL << col[c * Stride + i];
         }
-        for (int set = 1; set < 1 << n; set++)
+        if (pending == 0)
+            return false;
+        // Cards that are or can come face up; the next rank each foundation can be brought up to.
+        ulong seen = ~hidden;
+        Span<int> up = stackalloc int[4];
+        for (int s = 0; s < 4; s++)
+            up[s] = found[s];
+        bool changed = true;
+        while (changed)
         {
-            ulong u = 0;
-            for (int i = 0; i < n; i++)
-                if ((set & (1 << i)) != 0)
-                    u |= hidden[i];
-            bool stuck = true;
-            for (int i = 0; i < n && stuck; i++)
-                if ((set & (1 << i)) != 0)
-                    stuck = (parents[baseCard[i]] & ~u) == 0 && (lowerOfSuit[baseCard[i]] & u) != 0;
-            if (stuck)
-                return true;
+            changed = false;
+            for (int s = 0; s < 4; s++)
+            {
+                while (up[s] < 13)
+                {
+                    int card = s * 13 + up[s];
+                    if ((pending >> card & 1) != 0)
+                    {
+                        int c = ColumnTopOf(top, card);
+                        if (c < 0)
+                            break;
+                        LeaveTop(top, c, ref pending, ref seen, ref emptiable);
+                        changed = true;
+                    }
+                    up[s]++;
+                }
+            }
+            for (int c = 0; c < 7; c++)
+            {
+                while (top[c] >= 0)
+                {
+                    int x = col[c * Stride + top[c]];
+                    if ((parents[x] & seen) == 0 && !(rankOf[x] == 13 && emptiable))
+                        break;
+                    LeaveTop(top, c, ref pending, ref seen, ref emptiable);
+                    changed = true;
+                }
+            }
         }
-        return false;
+        return pending != 0;
+    }
+
+    int ColumnTopOf(ReadOnlySpan<int> top, int card)
+    {
+        for (int c = 0; c < 7; c++)
+            if (top[c] >= 0 && col[c * Stride + top[c]] == card)
+                return c;
+        return -1;
+    }
+
+    void LeaveTop(Span<int> top, int c, ref ulong pending, ref ulong seen, ref bool emptiable)
+    {
+        pending &= ~(1UL << col[c * Stride + top[c]]);
+        if (--top[c] >= 0)
+            seen |= 1UL << col[c * Stride + top[c]];
+        else
+            emptiable = true;
     }
 
     static int[] NewTopCol()

@@ -194,6 +194,47 @@ public class SolverTests
         Assert.Equal(1, result.Nodes);
     }
 
+    /// <summary>
+    /// 5♥ lies on 6♠ and its other place, 6♣, is face down under 3♥ in the next column; 3♥ in turn
+    /// could only lie on the black fours or go up after 2♥, all face down under 5♥. The next
+    /// column's top, 8♦, can move onto 9♠, so no set of columns is blocked outright: the cards only
+    /// stay stuck because each is freed one at a time, top down.
+    /// </summary>
+    internal static KlondikePosition BlockedInDepth()
+    {
+        var p = new KlondikePosition();
+        p.FaceDown[0].AddRange([Card(0, 4), Card(3, 4), Card(2, 2), Card(3, 6)]);
+        p.FaceUp[0].Add(Card(2, 5));
+        p.FaceDown[1].AddRange([Card(0, 6), Card(2, 3)]);
+        p.FaceUp[1].Add(Card(1, 8));
+        p.FaceUp[2].Add(Card(3, 9));
+        // Runs down from the kings keep the stock to 24 cards.
+        int[][] runs =
+        [
+            [Card(3, 13), Card(2, 12), Card(3, 11), Card(2, 10)],
+            [Card(1, 13), Card(0, 12), Card(1, 11), Card(0, 10), Card(1, 9)],
+            [Card(0, 13), Card(1, 12), Card(0, 11), Card(1, 10), Card(0, 9), Card(2, 8)],
+            [Card(2, 13), Card(3, 12), Card(2, 11), Card(3, 10), Card(2, 9), Card(0, 8)],
+        ];
+        for (int i = 0; i < runs.Length; i++)
+            p.FaceUp[3 + i].AddRange(runs[i]);
+        return WithRestInStock(p);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Cards_freed_only_top_down_are_seen_blocked_at_once(int draw)
+    {
+        var start = BlockedInDepth();
+        Assert.True(MoveChecker.From(start, draw).AnyMovePossible());
+
+        var result = new KlondikeSolver().Solve(start, draw == 1 ? Draw1 : Draw3);
+
+        Assert.Equal(SolverVerdict.Unwinnable, result.Verdict);
+        Assert.Equal(1, result.Nodes);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
