@@ -31,8 +31,11 @@ namespace Decklore;
 ///   have to come down before anything could lie on it, to let the card below it come down too;
 ///   demanding a cover, at once or in reach, lost the wins of deal 225.)
 /// With draw 3, a position is skipped when the same position with three (six, ...) fewer cards on
-/// the waste is known, since drawing reaches it from there. After a card turns over, the columns are
-/// checked for a deadlock (see <see cref="Deadlocked"/>), which ends that line of search at once.
+/// the waste is known, since drawing reaches it from there, and one whose waste is empty (or of a
+/// size drawing reaches from empty) when the same position with any other waste size is known,
+/// since that one reaches every card it does by drawing on and recycling. After a card turns over,
+/// the columns are checked for a deadlock (see <see cref="Deadlocked"/>), which ends that line of
+/// search at once.
 /// Columns are interchangeable in the key, so moving between equivalent places, and undoing a
 /// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
 /// prune a position wrongly, never produce a false winning line (lines are replayed).
@@ -138,6 +141,8 @@ internal sealed class KlondikeSearch
     int lineDepth;
 
     readonly VisitedSet visited = new();
+    // Keys in visited that mark a talon state rather than a position (see DominatedByShorterWaste).
+    int marks;
     long nodes;
     long nodeLimit;
     long deadline;
@@ -262,7 +267,7 @@ internal sealed class KlondikeSearch
             {
                 Verdict = aborted || depthCut ? SolverVerdict.Unknown : SolverVerdict.Unwinnable,
                 Nodes = nodesUsed,
-                Positions = visited.Count,
+                Positions = visited.Count - marks,
                 Elapsed = elapsed,
             };
         }
@@ -282,7 +287,7 @@ internal sealed class KlondikeSearch
             Verdict = SolverVerdict.Winnable,
             Moves = moves,
             Nodes = nodesUsed,
-            Positions = visited.Count,
+            Positions = visited.Count - marks,
             Elapsed = Stopwatch.GetElapsedTime(start),
             ForcedMoves = forced,
             DecisionPoints = decisions,
@@ -294,6 +299,7 @@ internal sealed class KlondikeSearch
     {
         Load(position, drawCount);
         visited.Clear();
+        marks = 0;
         pathLen = 0;
         moveTop = 0;
         nodes = 0;
@@ -452,16 +458,19 @@ internal sealed class KlondikeSearch
     /// <summary>
     /// With draw 3, a position whose waste holds p cards can do no more than the same position with
     /// p − 3, p − 6, ... cards on the waste, which reaches it by drawing: when one of those is known,
-    /// this one has nothing new.
+    /// this one has nothing new. And the waste sizes of one key with the empty waste reach only
+    /// cards that every other waste size reaches as well, by drawing on and recycling.
     /// </summary>
     bool DominatedByShorterWaste()
     {
-        if (draw == 1 || w < 0)
-            return false;
-        int p = BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
-        if (p % draw == 0 || p == BitOperations.PopCount(mask))
+        if (draw == 1 || mask == 0)
             return false;
         ulong t = TalonFoundationWord();
+        int p = w < 0 ? 0 : BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
+        if (p % draw == 0 || p == BitOperations.PopCount(mask))
+            return visited.Contains(ShorterWasteMark(t));
+        if (visited.Add(ShorterWasteMark(t)))
+            marks++;
         for (int q = p - draw; q > 0; q -= draw)
         {
             // The talon index of the q-th card still in the talon is the waste top with q cards.
@@ -474,6 +483,9 @@ internal sealed class KlondikeSearch
         }
         return false;
     }
+
+    /// <summary>The key that marks some position known with these cards and a waste size not a multiple of three.</summary>
+    ulong ShorterWasteMark(ulong t) => Mix(colSum ^ Mix((t | 1UL << 60) + 0x632BE59BD9B4E019UL));
 
     ulong TalonFoundationWord() =>
         (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
