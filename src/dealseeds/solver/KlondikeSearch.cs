@@ -484,7 +484,7 @@ internal sealed class KlondikeSearch
         return false;
     }
 
-    /// <summary>The key that marks some position known with these cards and a waste size not a multiple of three.</summary>
+    /// <summary>The key that marks some position known with these cards and a waste size that keeps its own key.</summary>
     ulong ShorterWasteMark(ulong t) => Mix(colSum ^ Mix((t | 1UL << 60) + 0x632BE59BD9B4E019UL));
 
     ulong TalonFoundationWord() =>
