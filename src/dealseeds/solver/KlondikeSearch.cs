@@ -37,7 +37,7 @@ namespace Decklore;
 /// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
 /// prune a position wrongly, never produce a false winning line (lines are replayed).
 /// </summary>
-internal sealed class KlondikeSearch
+internal sealed partial class KlondikeSearch
 {
     const int Stride = 32;
     const int MaxDepth = 1000;
@@ -184,24 +184,34 @@ internal sealed class KlondikeSearch
     public SolveResult Solve(KlondikePosition position, SolverOptions options)
     {
         long start = Stopwatch.GetTimestamp();
-        nodeLimit = options.NodeLimit;
-        deadline = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
-        bool won = SearchOnce(position, options.DrawCount);
-        long nodesUsed = nodes;
-        var elapsed = Stopwatch.GetElapsedTime(start);
+        long until = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        return Solve(position, options.DrawCount, options.NodeLimit, until, start);
+    }
+
+    internal SolveResult Solve(KlondikePosition position, int drawCount, long limit, long until, long start)
+    {
+        nodeLimit = limit;
+        deadline = until;
+        bool won = SearchOnce(position, drawCount);
         if (!won)
         {
             return new SolveResult
             {
                 Verdict = aborted || depthCut ? SolverVerdict.Unknown : SolverVerdict.Unwinnable,
-                Nodes = nodesUsed,
+                Nodes = nodes,
                 Positions = visited.Count,
-                Elapsed = elapsed,
+                Elapsed = Stopwatch.GetElapsedTime(start),
             };
         }
+        return WinningResult(position, drawCount, nodes, visited.Count, start);
+    }
+
+    /// <summary>The line on the path after a won search, with the given totals.</summary>
+    internal SolveResult WinningResult(KlondikePosition position, int drawCount, long nodesUsed, long positions, long start)
+    {
         var line = new Step[pathLen];
         Array.Copy(path, line, pathLen);
-        var moves = LineWriter.Write(position, options.DrawCount, line, talon, out int forced);
+        var moves = LineWriter.Write(position, drawCount, line, talon, out int forced);
         int decisions = 0, wrongTurns = 0;
         for (int d = 0; d < lineDepth; d++)
         {
@@ -215,7 +225,7 @@ internal sealed class KlondikeSearch
             Verdict = SolverVerdict.Winnable,
             Moves = moves,
             Nodes = nodesUsed,
-            Positions = visited.Count,
+            Positions = positions,
             Elapsed = Stopwatch.GetElapsedTime(start),
             ForcedMoves = forced,
             DecisionPoints = decisions,
@@ -286,7 +296,7 @@ internal sealed class KlondikeSearch
             lineDepth = depth;
             return true;
         }
-        if (++nodes > nodeLimit)
+        if (++nodes > nodeLimit && !MoreNodes(depth))
         {
             aborted = true;
             return false;
@@ -306,7 +316,22 @@ internal sealed class KlondikeSearch
             return false;
         int start = moveTop;
         int count = Generate();
-        for (int i = 0; i < count; i++)
+        if (rng != 0)
+            Perturb(start, count);
+        return TryMoves(depth, start, count);
+    }
+
+    /// <summary>
+    /// Tries the moves generated at moveStack[start..start+count) in turn. The frame is recorded so
+    /// that, searching with other threads, the moves not tried yet can be handed to one of them.
+    /// </summary>
+    bool TryMoves(int depth, int start, int count)
+    {
+        ref Frame frame = ref frames[depth];
+        frame.Start = start;
+        frame.Count = count;
+        frame.Mark = pathLen;
+        for (int i = 0; i < frame.Count; i++)
         {
             int mark = pathLen;
             int move = moveStack[start + i];
@@ -331,7 +356,7 @@ internal sealed class KlondikeSearch
     bool Descend(int depth, int downBefore)
     {
         ApplyForced();
-        return visited.Add(Key()) && !DominatedByShorterWaste() && Dfs(depth + 1, downBefore);
+        return Enter(Key()) && !DominatedByShorterWaste() && Dfs(depth + 1, downBefore);
     }
 
     /// <summary>
@@ -354,7 +379,7 @@ internal sealed class KlondikeSearch
             for (int i = 1; i < q; i++)
                 m &= m - 1;
             int wq = BitOperations.TrailingZeroCount(m);
-            if (visited.Contains(Mix(colSum ^ Mix((t | (ulong)(wq + 1) << 48) + 0x632BE59BD9B4E019UL))))
+            if (Known(Mix(colSum ^ Mix((t | (ulong)(wq + 1) << 48) + 0x632BE59BD9B4E019UL))))
                 return true;
         }
         return false;
