@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Decklore;
 
@@ -114,11 +115,12 @@ internal sealed partial class KlondikeSearch
     /// Marks a position entered; false when it already was. Shared, the thread that claims a key is
     /// the one that expands it, and it finishes it unless the whole run stops.
     /// </summary>
-    bool Enter(ulong key)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Enter(ulong key) => run is null ? visited.Add(key) : EnterShared(key);
+
+    bool EnterShared(ulong key)
     {
-        if (run is null)
-            return visited.Add(key);
-        switch (run.Table.TryClaim(key))
+        switch (run!.Table.TryClaim(key))
         {
             case SharedTable.Claim.New:
                 claimed++;
@@ -131,12 +133,8 @@ internal sealed partial class KlondikeSearch
         }
     }
 
-    bool Known(ulong key)
-    {
-        if (run is null)
-            return visited.Contains(key);
-        return run.Table.Contains(key) || (keptLocally && visited.Contains(key));
-    }
+    bool Known(ulong key) =>
+        run is null ? visited.Contains(key) : run.Table.Contains(key) || (keptLocally && visited.Contains(key));
 
     /// <summary>
     /// Past this thread's node allowance: alone the budget is spent; shared, take another batch

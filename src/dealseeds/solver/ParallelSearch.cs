@@ -6,28 +6,32 @@ namespace Decklore;
 /// <summary>
 /// Several threads search one position together. Each runs the ordinary depth-first search from the
 /// start, thread 0 in the human move order and the others in orders perturbed by their own random
-/// numbers, and all share one table of ENTERED positions: a position is expanded only by the thread
-/// that claimed it first, and every other thread treats it as known.
+/// numbers (so a win that the human order meets late is often met early by another thread), and all
+/// share one table of ENTERED positions: a position is expanded only by the thread that claimed it
+/// first, and every other thread treats it as known. A thread that runs out of work waits; a busy
+/// thread then hands it the untried moves of its shallowest frame (with the path to that frame),
+/// and no longer tries them itself.
 ///
-/// Why "unwinnable" stays sound: a claimed position is never abandoned, since the thread that
-/// claimed it expands all its moves before it returns, unless the whole run stops (a win, the node
-/// pool or the time used up), and then the answer is not "unwinnable". So when every thread has
-/// returned without a stop, each claimed position had all its successors claimed (or cut by a rule
-/// of the single search), the claimed set holds everything the single search could reach, and no
-/// win was among it. A shared "fully searched" mark would not be sound here: a thread may finish a
-/// position whose child it skipped because that child was on its own path, still being searched.
-/// Claiming on entry has no such case, because it says only who expands a position, not that its
-/// subtree is done. A winning line is one thread's own path, replayable like any other.
+/// Why "unwinnable" stays sound: a claimed position is never abandoned. The thread that claimed it
+/// tries all its moves, or hands some to another thread that tries them as it would have, unless
+/// the whole run stops (a win, the node pool or the time used up), and then the answer is not
+/// "unwinnable". So when every thread is idle with nothing handed over, each claimed position had
+/// all its successors claimed (or cut by a rule of the single search), the claimed set holds
+/// everything the single search reaches, and no win was among it. A shared "fully searched" mark
+/// would not be sound here: a thread may finish a position whose child it skipped because that
+/// child was on its own path, still being searched. A claim says only who expands a position, not
+/// that its subtree is done, so it has no such case. A winning line is one thread's own path
+/// (the handed-over path and what it found from there), replayable like any other.
 ///
-/// A deal that a short search alone decides is answered by that search, so easy deals pay nothing
-/// for threads; the rest of the budget goes to the threads. Nodes and positions are totals over the
-/// short search and every thread.
+/// A position that a short search alone decides is answered by that search, so easy deals pay
+/// nothing for threads; the rest of the budget goes to the threads. Nodes and positions are totals
+/// over the short search and every thread.
 /// </summary>
 internal sealed class ParallelSearch
 {
     // Positions a thread adds in a second, for sizing the shared table to a time budget.
-    const long PositionsPerSecond = 1_500_000;
-    const int StackBytes = 64 << 20;
+    const long PositionsPerSecond = 1_000_000;
+    const int StackBytes = 16 << 20;
 
     readonly SharedTable table = new();
     KlondikeSearch[] searches = [];
@@ -61,12 +65,15 @@ internal sealed class ParallelSearch
         long pool = options.NodeLimit - quickNodes;
         table.Reset(ExpectedPositions(pool, deadline, n));
         var run = new ParallelRun(table, deadline, pool, n);
+        using var cleared = new Barrier(n);
         var won = new bool[n];
         var errors = new Exception?[n];
         void Body(int k)
         {
             try
             {
+                table.ClearPart(k, n);
+                cleared.SignalAndWait();
                 var search = searches[k];
                 search.Join(run, Seed(k));
                 try

@@ -15,22 +15,36 @@ internal sealed class SharedTable
 
     ulong[] slots = new ulong[1 << MinLog2];
     volatile bool full;
+    bool dirty;
 
     internal enum Claim { New, Known, NoRoom }
 
     public int Capacity => slots.Length;
 
-    /// <summary>Empties the table and makes it room for about this many positions.</summary>
+    /// <summary>
+    /// Makes the table room for about this many positions; until each of the searching threads has
+    /// called <see cref="ClearPart"/>, old keys may remain.
+    /// </summary>
     public void Reset(long positions)
     {
         int log2 = MinLog2;
         while (log2 < MaxLog2 && (1L << log2) < positions * 2)
             log2++;
-        if (slots.Length != 1 << log2)
+        // A new array is empty already.
+        dirty = slots.Length == 1 << log2;
+        if (!dirty)
             slots = new ulong[1 << log2];
-        else
-            Array.Clear(slots);
         full = false;
+    }
+
+    /// <summary>Empties part <paramref name="k"/> of <paramref name="parts"/>: the threads clear a big table together.</summary>
+    public void ClearPart(int k, int parts)
+    {
+        if (!dirty)
+            return;
+        int size = slots.Length / parts;
+        int from = k * size;
+        Array.Clear(slots, from, k == parts - 1 ? slots.Length - from : size);
     }
 
     /// <summary>Stops taking keys once about three quarters of the slots are used (counted by the caller).</summary>
