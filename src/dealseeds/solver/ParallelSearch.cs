@@ -63,7 +63,7 @@ internal sealed class ParallelSearch
         }
         searches[0] = first;
         long pool = options.NodeLimit - quickNodes;
-        table.Reset(ExpectedPositions(pool, deadline, n));
+        table.Reset(options.TablePositions > 0 ? options.TablePositions : ExpectedPositions(pool, deadline, n));
         var run = new ParallelRun(table, deadline, pool, n);
         using var cleared = new Barrier(n);
         var won = new bool[n];

@@ -74,6 +74,34 @@ public class ParallelSolverTests
         Assert.Equal(alone.Nodes + 5, together.Nodes);
     }
 
+    /// <summary>
+    /// A table too small for the search: once it is full the threads keep new positions to
+    /// themselves, and may expand some twice, but still prove the deal unwinnable or find a line.
+    /// </summary>
+    [Theory]
+    [InlineData(252, SolverVerdict.Unwinnable)]
+    [InlineData(729, SolverVerdict.Winnable)]
+    public void A_full_shared_table_costs_work_but_not_the_answer(int dealNumber, SolverVerdict expected)
+    {
+        var deal = SolverCard.FromPile(RandomPile.Decode(dealNumber));
+        var small = new SolverOptions { DrawCount = 1, NodeLimit = 5_000_000, Threads = 4, NodesAlone = 0, TablePositions = 1 };
+
+        var result = new KlondikeSolver().SolveDeal(deal, small);
+
+        Assert.Equal(expected, result.Verdict);
+        Assert.True(result.Positions > 65_536, "the search should have outgrown the table");
+        if (expected == SolverVerdict.Winnable)
+        {
+            var checker = MoveChecker.Deal(deal, 1);
+            Assert.Null(checker.Replay(result.Moves));
+            Assert.True(checker.IsWon);
+        }
+        else
+        {
+            Assert.True(result.Positions >= new KlondikeSolver().SolveDeal(deal, Threads(1, 1)).Positions);
+        }
+    }
+
     [Fact]
     public void One_solver_answers_again_after_a_parallel_search()
     {
