@@ -133,8 +133,10 @@ internal sealed partial class KlondikeSearch
         }
     }
 
-    bool Known(ulong key) =>
-        run is null ? visited.Contains(key) : run.Table.Contains(key) || (keptLocally && visited.Contains(key));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Known(ulong key) => run is null ? visited.Contains(key) : KnownShared(key);
+
+    bool KnownShared(ulong key) => run!.Table.Contains(key) || (keptLocally && visited.Contains(key));
 
     /// <summary>
     /// Past this thread's node allowance: alone the budget is spent; shared, take another batch

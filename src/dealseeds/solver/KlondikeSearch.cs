@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Decklore;
 
@@ -325,6 +326,7 @@ internal sealed partial class KlondikeSearch
     /// Tries the moves generated at moveStack[start..start+count) in turn. The frame is recorded so
     /// that, searching with other threads, the moves not tried yet can be handed to one of them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool TryMoves(int depth, int start, int count)
     {
         ref Frame frame = ref frames[depth];

@@ -13,8 +13,10 @@ public sealed class SolverOptions
 
     /// <summary>
     /// Threads searching the one position together, 1 to 64. With 1 the search is deterministic
-    /// (same line, same counts every time); with more a hard position is decided sooner, but which
-    /// winning line is found and the counts vary from run to run. The node limit is over all threads.
+    /// (same line, same counts every time), as the difficulty grades need; with more a hard
+    /// position is decided sooner, but which winning line is found, its decision counts and the node
+    /// counts vary from run to run. The node limit is over all threads. The threads share a table
+    /// (up to 256 MB) that the solver keeps for its next call.
     /// </summary>
     public int Threads { get; init; } = 1;
 
