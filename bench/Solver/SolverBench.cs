@@ -6,20 +6,21 @@ namespace Klondike.Bench.Solver;
 /// <summary>
 /// Solves the random deals RandomPile.Decode(1..N) for draw 1 and draw 3 with a time budget per
 /// deal, and reports the share decided, the winnable share and the time per deal.
-/// Usage: solver [count=1000] [--budget-ms 1000] [--threads 1] [--draw 1|3] [--deals 5,17,...]
-/// [--out FILE] [--against FILE]
+/// Usage: solver [count=1000] [--budget-ms 1000] [--threads 1] [--solver-threads 1] [--draw 1|3]
+/// [--deals 5,17,...] [--out FILE] [--against FILE]
 /// --deals solves just those deals, to look into the hard ones with a larger budget. --out writes a
 /// line a deal (draw, deal, verdict, ms, nodes); --against reads such a file and reports every deal
 /// whose verdict is decided both times but differs, which is how a change to the search is checked
 /// for soundness.
 /// With more than one thread the deals run side by side, which is faster overall but makes each
-/// one a little slower; the figures to quote come from one thread.
+/// one a little slower; the figures to quote come from one thread. --solver-threads is the other
+/// way round: the deals one after another, each searched by that many threads.
 /// </summary>
 public static class SolverBench
 {
     public static int Run(string[] args)
     {
-        int count = 1000, threads = 1, budgetMs = 1000;
+        int count = 1000, threads = 1, solverThreads = 1, budgetMs = 1000;
         int[] draws = [1, 3];
         int[]? deals = null;
         string? outPath = null, againstPath = null;
@@ -29,6 +30,7 @@ public static class SolverBench
             {
                 case "--budget-ms": budgetMs = int.Parse(args[++i]); break;
                 case "--threads": threads = int.Parse(args[++i]); break;
+                case "--solver-threads": solverThreads = int.Parse(args[++i]); break;
                 case "--draw": draws = [int.Parse(args[++i])]; break;
                 case "--deals": deals = args[++i].Split(',').Select(int.Parse).ToArray(); break;
                 case "--out": outPath = args[++i]; break;
@@ -38,13 +40,13 @@ public static class SolverBench
         }
         string which = deals is null ? $"1..{count}" : string.Join(',', deals);
         deals ??= Enumerable.Range(1, count).ToArray();
-        Console.WriteLine($"Klondike solver: deals RandomPile.Decode({which}), budget {budgetMs} ms a deal, {threads} thread(s)");
+        Console.WriteLine($"Klondike solver: deals RandomPile.Decode({which}), budget {budgetMs} ms a deal, {threads} thread(s), {solverThreads} a deal");
         var earlier = againstPath is null ? null : ReadRuns(againstPath);
         var lines = new List<string>();
         int contradictions = 0;
         foreach (int draw in draws)
         {
-            var runs = Measure(draw, deals, threads, TimeSpan.FromMilliseconds(budgetMs));
+            var runs = Measure(draw, deals, threads, solverThreads, TimeSpan.FromMilliseconds(budgetMs));
             Report(draw, runs, budgetMs);
             lines.AddRange(runs.Select(r => $"{draw} {r.Deal} {r.Verdict} {r.Ms:F2} {r.Nodes}"));
             if (earlier is not null)
@@ -57,9 +59,9 @@ public static class SolverBench
 
     sealed record DealRun(int Deal, SolverVerdict Verdict, double Ms, long Nodes);
 
-    static DealRun[] Measure(int draw, int[] deals, int threads, TimeSpan budget)
+    static DealRun[] Measure(int draw, int[] deals, int threads, int solverThreads, TimeSpan budget)
     {
-        var options = new SolverOptions { DrawCount = draw, TimeLimit = budget, NodeLimit = long.MaxValue };
+        var options = new SolverOptions { DrawCount = draw, TimeLimit = budget, NodeLimit = long.MaxValue, Threads = solverThreads };
         // Warm the code up so the first deals do not pay for the compiler.
         new KlondikeSolver().SolveDeal(RandomPile.Decode(100_001), options);
         int count = deals.Length;

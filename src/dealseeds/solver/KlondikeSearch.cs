@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Decklore;
 
@@ -51,7 +52,7 @@ namespace Decklore;
 /// enters its reopened successors before it finishes); so a run that ends without stopping leaves
 /// none reopened and has searched everything reachable, just as a single run does.
 /// </summary>
-internal sealed class KlondikeSearch
+internal sealed partial class KlondikeSearch
 {
     const int Stride = 32;
     const int MaxDepth = 1000;
@@ -156,7 +157,7 @@ internal sealed class KlondikeSearch
     long runEnd;
     bool restartDue;
     bool shuffling;
-    ulong rng;
+    ulong shuffleRng;
     bool depthCut;
 
     /// <summary>
@@ -256,24 +257,34 @@ internal sealed class KlondikeSearch
     public SolveResult Solve(KlondikePosition position, SolverOptions options)
     {
         long start = Stopwatch.GetTimestamp();
-        nodeLimit = options.NodeLimit;
-        deadline = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
-        bool won = SearchOnce(position, options.DrawCount);
-        long nodesUsed = nodes;
-        var elapsed = Stopwatch.GetElapsedTime(start);
+        long until = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        return Solve(position, options.DrawCount, options.NodeLimit, until, start);
+    }
+
+    internal SolveResult Solve(KlondikePosition position, int drawCount, long limit, long until, long start)
+    {
+        nodeLimit = limit;
+        deadline = until;
+        bool won = SearchOnce(position, drawCount);
         if (!won)
         {
             return new SolveResult
             {
                 Verdict = aborted || depthCut ? SolverVerdict.Unknown : SolverVerdict.Unwinnable,
-                Nodes = nodesUsed,
+                Nodes = nodes,
                 Positions = visited.Count - marks,
-                Elapsed = elapsed,
+                Elapsed = Stopwatch.GetElapsedTime(start),
             };
         }
+        return WinningResult(position, drawCount, nodes, visited.Count - marks, start);
+    }
+
+    /// <summary>The line on the path after a won search, with the given totals.</summary>
+    internal SolveResult WinningResult(KlondikePosition position, int drawCount, long nodesUsed, long positions, long start)
+    {
         var line = new Step[pathLen];
         Array.Copy(path, line, pathLen);
-        var moves = LineWriter.Write(position, options.DrawCount, line, talon, out int forced);
+        var moves = LineWriter.Write(position, drawCount, line, talon, out int forced);
         int decisions = 0, wrongTurns = 0;
         for (int d = 0; d < lineDepth; d++)
         {
@@ -287,7 +298,7 @@ internal sealed class KlondikeSearch
             Verdict = SolverVerdict.Winnable,
             Moves = moves,
             Nodes = nodesUsed,
-            Positions = visited.Count - marks,
+            Positions = positions,
             Elapsed = Stopwatch.GetElapsedTime(start),
             ForcedMoves = forced,
             DecisionPoints = decisions,
@@ -315,7 +326,7 @@ internal sealed class KlondikeSearch
             restartDue = false;
             runEnd = nodes + (run == 0 ? FirstRunNodes : RunNodes);
             shuffling = run % 2 == 1;
-            rng = 0x9E3779B97F4A7C15UL * (ulong)(run + 1);
+            shuffleRng = 0x9E3779B97F4A7C15UL * (ulong)(run + 1);
             if (Dfs(0, -1))
                 return true;
             if (!restartDue)
@@ -374,7 +385,7 @@ internal sealed class KlondikeSearch
             lineDepth = depth;
             return true;
         }
-        if (++nodes > nodeLimit)
+        if (++nodes > nodeLimit && !MoreNodes(depth))
         {
             aborted = true;
             return false;
@@ -401,7 +412,23 @@ internal sealed class KlondikeSearch
         int count = Generate();
         if (shuffling)
             Shuffle(start, count);
-        for (int i = 0; i < count; i++)
+        else if (rng != 0)
+            Perturb(start, count);
+        return TryMoves(depth, start, count);
+    }
+
+    /// <summary>
+    /// Tries the moves generated at moveStack[start..start+count) in turn. The frame is recorded so
+    /// that, searching with other threads, the moves not tried yet can be handed to one of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TryMoves(int depth, int start, int count)
+    {
+        ref Frame frame = ref frames[depth];
+        frame.Start = start;
+        frame.Count = count;
+        frame.Mark = pathLen;
+        for (int i = 0; i < frame.Count; i++)
         {
             int mark = pathLen;
             int move = moveStack[start + i];
@@ -428,10 +455,10 @@ internal sealed class KlondikeSearch
     {
         for (int i = count - 1; i > 0; i--)
         {
-            rng ^= rng << 13;
-            rng ^= rng >> 7;
-            rng ^= rng << 17;
-            int j = (int)(rng % (ulong)(i + 1));
+            shuffleRng ^= shuffleRng << 13;
+            shuffleRng ^= shuffleRng >> 7;
+            shuffleRng ^= shuffleRng << 17;
+            int j = (int)(shuffleRng % (ulong)(i + 1));
             (moveStack[start + i], moveStack[start + j]) = (moveStack[start + j], moveStack[start + i]);
         }
     }
@@ -440,7 +467,7 @@ internal sealed class KlondikeSearch
     {
         ApplyForced();
         ulong key = Key();
-        if (!visited.Add(key) && !Reopened(key))
+        if (!Enter(key) && !Reopened(key))
             return false;
         if (DominatedByShorterWaste())
             return false;
@@ -468,8 +495,8 @@ internal sealed class KlondikeSearch
         ulong t = TalonFoundationWord();
         int p = w < 0 ? 0 : BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
         if (p % draw == 0 || p == BitOperations.PopCount(mask))
-            return visited.Contains(ShorterWasteMark(t));
-        if (visited.Add(ShorterWasteMark(t)))
+            return Known(ShorterWasteMark(t));
+        if (Enter(ShorterWasteMark(t)))
             marks++;
         for (int q = p - draw; q > 0; q -= draw)
         {
@@ -478,7 +505,7 @@ internal sealed class KlondikeSearch
             for (int i = 1; i < q; i++)
                 m &= m - 1;
             int wq = BitOperations.TrailingZeroCount(m);
-            if (visited.Contains(Mix(colSum ^ Mix((t | (ulong)(wq + 1) << 48) + 0x632BE59BD9B4E019UL))))
+            if (Known(Mix(colSum ^ Mix((t | (ulong)(wq + 1) << 48) + 0x632BE59BD9B4E019UL))))
                 return true;
         }
         return false;

@@ -1,0 +1,155 @@
+using Decklore;
+
+namespace Decklore.Tests.Solver;
+
+/// <summary>
+/// Several threads searching one position: the same verdicts as one thread, real winning lines,
+/// nothing searched twice or lost, and the budget still stops them. The threads start at once
+/// (no search alone first), so even the small deals go through the shared table and the handing
+/// over of work.
+/// </summary>
+public class ParallelSolverTests
+{
+    static SolverOptions Threads(int draw, int threads, long nodeLimit = 5_000_000) =>
+        new() { DrawCount = draw, NodeLimit = nodeLimit, Threads = threads, NodesAlone = 0 };
+
+    public static TheoryData<string, int, SolverVerdict> Deals()
+    {
+        var deals = new TheoryData<string, int, SolverVerdict>();
+        foreach (var row in SolverTests.KnownDeals)
+            deals.Add((string)row[0], (int)row[1], (SolverVerdict)row[2]);
+        // Deals one thread takes from a hundred thousand to a million and a half positions for.
+        deals.Add("random 729", 1, SolverVerdict.Winnable);
+        deals.Add("random 115", 3, SolverVerdict.Unwinnable);
+        deals.Add("random 954", 1, SolverVerdict.Winnable);
+        deals.Add("random 245", 1, SolverVerdict.Unwinnable);
+        deals.Add("random 900", 1, SolverVerdict.Unwinnable);
+        return deals;
+    }
+
+    static int[] Deal(string name) => name switch
+    {
+        "forced" => SolverTests.ForcedOnlyDeal(),
+        "blocked" => SolverTests.BlockedDeal(),
+        "self-blocked" => SolverTests.SelfBlockedDeal(),
+        _ => SolverCard.FromPile(RandomPile.Decode(double.Parse(name["random ".Length..]))),
+    };
+
+    [Theory]
+    [MemberData(nameof(Deals))]
+    public void Four_threads_give_the_known_verdict_and_a_line_that_replays(string name, int draw, SolverVerdict expected)
+    {
+        var deal = Deal(name);
+        var result = new KlondikeSolver().SolveDeal(deal, Threads(draw, 4));
+
+        Assert.Equal(expected, result.Verdict);
+        if (expected != SolverVerdict.Winnable)
+        {
+            Assert.Empty(result.Moves);
+            return;
+        }
+        var checker = MoveChecker.Deal(deal, draw);
+        Assert.Null(checker.Replay(result.Moves));
+        Assert.True(checker.IsWon, "the line ends before every card is on a foundation");
+    }
+
+    /// <summary>
+    /// With draw 1 no rule depends on the order positions are met in, so an exhausted search
+    /// expands the same positions whoever does it: the threads together find exactly what one thread
+    /// finds, and each position is expanded once (only the start, by every thread). The search
+    /// alone may expand a few twice: a run stopped for a restart leaves the positions on its path
+    /// open, and they are entered again.
+    /// </summary>
+    [Theory]
+    [InlineData(54)]
+    [InlineData(319)]
+    [InlineData(252)]
+    public void Threads_exhaust_exactly_the_positions_one_thread_does(int dealNumber)
+    {
+        var deal = SolverCard.FromPile(RandomPile.Decode(dealNumber));
+        var alone = new KlondikeSolver().SolveDeal(deal, Threads(1, 1));
+        var together = new KlondikeSolver().SolveDeal(deal, Threads(1, 6));
+
+        Assert.Equal(SolverVerdict.Unwinnable, alone.Verdict);
+        Assert.Equal(SolverVerdict.Unwinnable, together.Verdict);
+        Assert.Equal(alone.Positions, together.Positions);
+        Assert.InRange(together.Nodes, together.Positions, alone.Nodes + 5);
+    }
+
+    /// <summary>
+    /// A table too small for the search: once it is full the threads keep new positions to
+    /// themselves, and may expand some twice, but still prove the deal unwinnable or find a line.
+    /// </summary>
+    [Theory]
+    [InlineData(252, SolverVerdict.Unwinnable)]
+    [InlineData(729, SolverVerdict.Winnable)]
+    public void A_full_shared_table_costs_work_but_not_the_answer(int dealNumber, SolverVerdict expected)
+    {
+        var deal = SolverCard.FromPile(RandomPile.Decode(dealNumber));
+        var small = new SolverOptions { DrawCount = 1, NodeLimit = 5_000_000, Threads = 4, NodesAlone = 0, TablePositions = 1 };
+
+        var result = new KlondikeSolver().SolveDeal(deal, small);
+
+        Assert.Equal(expected, result.Verdict);
+        Assert.True(result.Positions > 65_536, "the search should have outgrown the table");
+        if (expected == SolverVerdict.Winnable)
+        {
+            var checker = MoveChecker.Deal(deal, 1);
+            Assert.Null(checker.Replay(result.Moves));
+            Assert.True(checker.IsWon);
+        }
+        else
+        {
+            Assert.True(result.Positions >= new KlondikeSolver().SolveDeal(deal, Threads(1, 1)).Positions);
+        }
+    }
+
+    [Fact]
+    public void One_solver_answers_again_after_a_parallel_search()
+    {
+        var solver = new KlondikeSolver();
+        var deal = SolverCard.FromPile(RandomPile.Decode(319));
+
+        var first = solver.SolveDeal(deal, Threads(1, 3));
+        var second = solver.SolveDeal(deal, Threads(1, 5));
+        var single = solver.SolveDeal(RandomPile.Decode(1), new SolverOptions { DrawCount = 1 });
+
+        Assert.Equal(SolverVerdict.Unwinnable, first.Verdict);
+        Assert.Equal(first.Positions, second.Positions);
+        Assert.Equal(SolverVerdict.Winnable, single.Verdict);
+        Assert.Null(MoveChecker.Deal(SolverCard.FromPile(RandomPile.Decode(1)), 1).Replay(single.Moves));
+    }
+
+    [Fact]
+    public void Budget_that_runs_out_stops_every_thread_with_unknown()
+    {
+        // Unwinnable, but only after millions of positions.
+        var deal = RandomPile.Decode(986);
+        var solver = new KlondikeSolver();
+
+        var byNodes = solver.SolveDeal(deal, Threads(1, 4, nodeLimit: 30_000));
+        var byTime = solver.SolveDeal(deal, new SolverOptions
+        {
+            DrawCount = 1, NodeLimit = long.MaxValue, Threads = 4, TimeLimit = TimeSpan.FromMilliseconds(50),
+        });
+        var withSearchAlone = solver.SolveDeal(deal, new SolverOptions { DrawCount = 1, NodeLimit = 30_000, Threads = 4 });
+
+        Assert.Equal(SolverVerdict.Unknown, byNodes.Verdict);
+        Assert.Empty(byNodes.Moves);
+        // The pool hands out nodes exactly; each thread counts the one it was refused.
+        Assert.InRange(byNodes.Nodes, 29_000, 30_000 + 4);
+        Assert.Equal(SolverVerdict.Unknown, byTime.Verdict);
+        Assert.Equal(SolverVerdict.Unknown, withSearchAlone.Verdict);
+        Assert.InRange(withSearchAlone.Nodes, 29_000, 30_000 + 5);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(65)]
+    public void Thread_count_out_of_range_is_refused(int threads)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() =>
+            new KlondikeSolver().SolveDeal(RandomPile.Decode(1), new SolverOptions { Threads = threads }));
+        Assert.Contains("between 1 and 64", e.Message);
+    }
+}
