@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Decklore;
 
 /// <summary>
@@ -6,9 +8,18 @@ namespace Decklore;
 /// search space was exhausted, or unknown when the budget ran out. An instance keeps its search
 /// tables between calls; use one instance per calling thread (with
 /// <see cref="SolverOptions.Threads"/> above 1 it starts threads of its own for each hard position).
+///
+/// With draw 3, a position the search does not decide quickly is first tried with draw 1: every
+/// draw-3 line is also a draw-1 line (with draw 1 every stock card can be reached), so a position
+/// lost with draw 1 is lost with draw 3, and the draw-1 space is far smaller. Most draw-3 deals
+/// that are hard to prove lost are proved so this way. The draw-1 try gets a third of what is left
+/// of the budget; when it does not prove the loss, the draw-3 search starts again with the rest.
 /// </summary>
 public sealed class KlondikeSolver
 {
+    /// <summary>Nodes of the draw-3 search before the draw-1 try (its first run, as graded).</summary>
+    internal const long QuickNodes = 1 << 15;
+
     readonly KlondikeSearch search = new();
     ParallelSearch? parallel;
 
@@ -17,9 +28,41 @@ public sealed class KlondikeSolver
         ArgumentNullException.ThrowIfNull(position);
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        if (options.Threads == 1)
-            return search.Solve(position, options);
-        return (parallel ??= new ParallelSearch()).Solve(position, options, search);
+        if (options.DrawCount == 1 || options.NodeLimit <= QuickNodes)
+            return Run(position, options);
+
+        long start = Stopwatch.GetTimestamp();
+        // Alone: a short search is over before threads would have started.
+        var quick = Run(position, Phase(options, 3, QuickNodes, options.TimeLimit, threads: 1));
+        if (quick.IsDecided || Left(options, start) is { Ticks: <= 0 })
+            return quick;
+
+        long used = quick.Nodes;
+        var relaxed = Run(position, Phase(options, 1, (options.NodeLimit - used) / 3, Left(options, start) / 3));
+        used += relaxed.Nodes;
+        if (relaxed.Verdict == SolverVerdict.Unwinnable)
+            return new SolveResult
+            {
+                Verdict = SolverVerdict.Unwinnable,
+                Nodes = used,
+                Positions = quick.Positions + relaxed.Positions,
+                Elapsed = Stopwatch.GetElapsedTime(start),
+            };
+        if (options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 })
+            return new SolveResult { Verdict = SolverVerdict.Unknown, Nodes = used, Positions = quick.Positions, Elapsed = Stopwatch.GetElapsedTime(start) };
+
+        var full = Run(position, Phase(options, 3, options.NodeLimit - used, Left(options, start)));
+        return new SolveResult
+        {
+            Verdict = full.Verdict,
+            Moves = full.Moves,
+            Nodes = used + full.Nodes,
+            Positions = full.Positions,
+            Elapsed = Stopwatch.GetElapsedTime(start),
+            ForcedMoves = full.ForcedMoves,
+            DecisionPoints = full.DecisionPoints,
+            WrongTurns = full.WrongTurns,
+        };
     }
 
     /// <summary>Solves a deal (52 cards in deal order) laid out as <see cref="DealLayout"/> defines.</summary>
@@ -28,4 +71,19 @@ public sealed class KlondikeSolver
 
     public SolveResult SolveDeal(Pile pile, SolverOptions options) =>
         Solve(KlondikePosition.FromPile(pile), options);
+
+    SolveResult Run(KlondikePosition position, SolverOptions options) =>
+        options.Threads == 1 ? search.Solve(position, options) : (parallel ??= new ParallelSearch()).Solve(position, options, search);
+
+    static TimeSpan? Left(SolverOptions options, long start) => options.TimeLimit - Stopwatch.GetElapsedTime(start);
+
+    static SolverOptions Phase(SolverOptions options, int drawCount, long nodes, TimeSpan? time, int threads = 0) => new()
+    {
+        DrawCount = drawCount,
+        NodeLimit = Math.Max(1, nodes),
+        TimeLimit = time,
+        Threads = threads > 0 ? threads : options.Threads,
+        NodesAlone = options.NodesAlone,
+        TablePositions = options.TablePositions,
+    };
 }

@@ -345,6 +345,26 @@ public class SolverTests
         Assert.Equal(SolverVerdict.Unknown, byTime.Verdict);
     }
 
+    /// <summary>
+    /// Deals lost with draw 3 whose draw-3 space takes millions of positions to exhaust, but whose
+    /// draw-1 space (every draw-3 line is a draw-1 line) a few thousand.
+    /// </summary>
+    [Theory]
+    [InlineData(423)]
+    [InlineData(511)]
+    public void Draw_3_deal_lost_with_draw_1_is_proved_lost_through_it(int dealNumber)
+    {
+        var position = KlondikePosition.FromPile(RandomPile.Decode(dealNumber));
+        var options = new SolverOptions { DrawCount = 3, NodeLimit = 300_000 };
+
+        var draw3Alone = new KlondikeSearch().Solve(position, options);
+        var result = new KlondikeSolver().Solve(position, options);
+
+        Assert.Equal(SolverVerdict.Unknown, draw3Alone.Verdict);
+        Assert.Equal(SolverVerdict.Unwinnable, result.Verdict);
+        Assert.InRange(result.Nodes, KlondikeSolver.QuickNodes, options.NodeLimit);
+    }
+
     [Fact]
     public void Pile_and_card_numbers_give_the_same_answer()
     {
