@@ -7,11 +7,12 @@ namespace Klondike.Bench.Solver;
 /// Solves the random deals RandomPile.Decode(1..N) for draw 1 and draw 3 with a time budget per
 /// deal, and reports the share decided, the winnable share and the time per deal.
 /// Usage: solver [count=1000] [--budget-ms 1000] [--threads 1] [--solver-threads 1] [--draw 1|3]
-/// [--deals 5,17,...] [--out FILE] [--against FILE]
+/// [--deals 5,17,...] [--node-limit N] [--out FILE] [--against FILE]
 /// --deals solves just those deals, to look into the hard ones with a larger budget. --out writes a
 /// line a deal (draw, deal, verdict, ms, nodes); --against reads such a file and reports every deal
 /// whose verdict is decided both times but differs, which is how a change to the search is checked
-/// for soundness.
+/// for soundness. --node-limit stops each deal after N positions (as well as at the budget), so
+/// that timed runs of two builds do the same work whatever their speed.
 /// With more than one thread the deals run side by side, which is faster overall but makes each
 /// one a little slower; the figures to quote come from one thread. --solver-threads is the other
 /// way round: the deals one after another, each searched by that many threads.
@@ -21,6 +22,7 @@ public static class SolverBench
     public static int Run(string[] args)
     {
         int count = 1000, threads = 1, solverThreads = 1, budgetMs = 1000;
+        long nodeLimit = long.MaxValue;
         int[] draws = [1, 3];
         int[]? deals = null;
         string? outPath = null, againstPath = null;
@@ -33,6 +35,7 @@ public static class SolverBench
                 case "--solver-threads": solverThreads = int.Parse(args[++i]); break;
                 case "--draw": draws = [int.Parse(args[++i])]; break;
                 case "--deals": deals = args[++i].Split(',').Select(int.Parse).ToArray(); break;
+                case "--node-limit": nodeLimit = long.Parse(args[++i]); break;
                 case "--out": outPath = args[++i]; break;
                 case "--against": againstPath = args[++i]; break;
                 default: count = int.Parse(args[i]); break;
@@ -40,13 +43,14 @@ public static class SolverBench
         }
         string which = deals is null ? $"1..{count}" : string.Join(',', deals);
         deals ??= Enumerable.Range(1, count).ToArray();
-        Console.WriteLine($"Klondike solver: deals RandomPile.Decode({which}), budget {budgetMs} ms a deal, {threads} thread(s), {solverThreads} a deal");
+        string limit = nodeLimit == long.MaxValue ? "" : $", at most {nodeLimit} positions";
+        Console.WriteLine($"Klondike solver: deals RandomPile.Decode({which}), budget {budgetMs} ms a deal{limit}, {threads} thread(s), {solverThreads} a deal");
         var earlier = againstPath is null ? null : ReadRuns(againstPath);
         var lines = new List<string>();
         int contradictions = 0;
         foreach (int draw in draws)
         {
-            var runs = Measure(draw, deals, threads, solverThreads, TimeSpan.FromMilliseconds(budgetMs));
+            var runs = Measure(draw, deals, threads, solverThreads, TimeSpan.FromMilliseconds(budgetMs), nodeLimit);
             Report(draw, runs, budgetMs);
             lines.AddRange(runs.Select(r => $"{draw} {r.Deal} {r.Verdict} {r.Ms:F2} {r.Nodes}"));
             if (earlier is not null)
@@ -59,9 +63,9 @@ public static class SolverBench
 
     sealed record DealRun(int Deal, SolverVerdict Verdict, double Ms, long Nodes);
 
-    static DealRun[] Measure(int draw, int[] deals, int threads, int solverThreads, TimeSpan budget)
+    static DealRun[] Measure(int draw, int[] deals, int threads, int solverThreads, TimeSpan budget, long nodeLimit)
     {
-        var options = new SolverOptions { DrawCount = draw, TimeLimit = budget, NodeLimit = long.MaxValue, Threads = solverThreads };
+        var options = new SolverOptions { DrawCount = draw, TimeLimit = budget, NodeLimit = nodeLimit, Threads = solverThreads };
         // Warm the code up so the first deals do not pay for the compiler.
         new KlondikeSolver().SolveDeal(RandomPile.Decode(100_001), options);
         int count = deals.Length;
@@ -96,6 +100,8 @@ public static class SolverBench
         Console.WriteLine($"  winnable share {Share(won, n)} of all deals; {Share(won, won + lost)} of the decided; " +
                           $"between {Share(won, n)} and {Share(won + unknown, n)} whatever the unknown ones are");
         Console.WriteLine($"  time a deal: median {Pct(0.5):F2} ms, 90th {Pct(0.9):F1} ms, 99th {Pct(0.99):F1} ms, max {ms[^1]:F0} ms; total {ms.Sum() / 1000:F1} s");
+        long nodes = runs.Sum(r => r.Nodes);
+        Console.WriteLine($"  positions: {nodes} expanded, {nodes / Math.Max(1e-9, ms.Sum() / 1000) / 1e6:F3} million a second");
         var unknownDeals = runs.Where(r => r.Verdict == SolverVerdict.Unknown).Select(r => r.Deal).ToArray();
         if (unknownDeals.Length > 0)
             Console.WriteLine($"  unknown: {string.Join(' ', unknownDeals)}");
