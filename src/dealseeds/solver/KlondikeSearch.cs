@@ -121,6 +121,11 @@ internal sealed partial class KlondikeSearch
     readonly int[] talonPos = new int[52];
     readonly int[] topCol = NewTopCol();
     readonly ulong[] colHash = new ulong[7];
+    // The running column hash after each face-up card (see Rehash); valid for every face-up card.
+    readonly ulong[] prefix = new ulong[7 * Stride];
+    // Where each card lies in the columns (column × Stride + index). Kept for the cards moved from
+    // column to column; it may be stale for a card that has left the columns, so check col there.
+    readonly int[] slotOf = new int[52];
     // Scratch for move generation; each is filled and used up before the search goes deeper.
     readonly int[] reachBuf = new int[32];
     readonly int[] seqBuf = new int[32];
@@ -342,6 +347,7 @@ internal sealed partial class KlondikeSearch
         p.Validate();
         draw = drawCount;
         downTotal = 0;
+        Array.Fill(slotOf, -1);
         for (int c = 0; c < 7; c++)
         {
             int n = 0;
@@ -352,11 +358,13 @@ internal sealed partial class KlondikeSearch
                 col[c * Stride + n++] = card;
             len[c] = n;
             downTotal += down[c];
+            for (int i = 0; i < n; i++)
+                slotOf[col[c * Stride + i]] = c * Stride + i;
         }
         colSum = 0;
         Array.Clear(colHash);
         for (int c = 0; c < 7; c++)
-            Rehash(c);
+            Rehash(c, 0);
         foundTotal = 0;
         for (int s = 0; s < 4; s++)
         {
@@ -548,17 +556,29 @@ internal sealed partial class KlondikeSearch
         for (int i = 0; i < nr; i++)
             if (Fits(talon[reach[i]], holder))
                 Push(Encode(W2T, reach[i], t, 1));
-        for (int c = 0; c < 7; c++)
+        // The two cards that fit, when they lie face up in another column on its face-down cards or
+        // on a card the foundation takes; in column order, as a scan of the columns meets them.
+        int first = -1, second = -1;
+        for (ulong hm = holders[holder]; hm != 0; hm &= hm - 1)
         {
-            if (c == t)
+            int card = BitOperations.TrailingZeroCount(hm);
+            int l = slotOf[card];
+            if (l < 0)
                 continue;
-            int b = c * Stride;
-            for (int i = down[c]; i < len[c]; i++)
-            {
-                if (Fits(col[b + i], holder) && (i == down[c] || CanFound(col[b + i - 1])))
-                    Push(Encode(T2T, c, t, len[c] - i));
-            }
+            int c = l / Stride, i = l % Stride;
+            if (c == t || i < down[c] || i >= len[c] || col[l] != card || (i != down[c] && !CanFound(col[l - 1])))
+                continue;
+            if (first < 0)
+                first = l;
+            else if (l < first)
+                (first, second) = (l, first);
+            else
+                second = l;
         }
+        if (first >= 0)
+            Push(Encode(T2T, first / Stride, t, len[first / Stride] - first % Stride));
+        if (second >= 0)
+            Push(Encode(T2T, second / Stride, t, len[second / Stride] - second % Stride));
         // A card back off a foundation can cover it too, covered in turn.
         for (int s = 0; s < 4; s++)
         {
@@ -609,16 +629,36 @@ internal sealed partial class KlondikeSearch
     /// <summary>
     /// Columns are summed into the key, so the same columns in another order give the same key. A
     /// column with face-down cards keeps its identity (its hidden cards), an emptied one does not.
+    /// The face-up cards from <paramref name="from"/> on are new; those below keep their running
+    /// hash, so a move hashes only the cards it lays down.
     /// </summary>
-    void Rehash(int c)
+    void Rehash(int c, int from)
     {
-        int b = c * Stride;
-        ulong x = down[c] > 0 ? (ulong)(c * 32 + down[c]) : 0x5bd1e995UL;
-        for (int i = down[c]; i < len[c]; i++)
-            x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[b + i] + 1);
-        x = Mix(x * 0x9E3779B97F4A7C15UL + (ulong)len[c]);
+        ulong x = Mix(Extend(c, from) * 0x9E3779B97F4A7C15UL + (ulong)len[c]);
         colSum += x - colHash[c];
         colHash[c] = x;
+    }
+
+    /// <summary>Brings the running hash up to date from a column index on; returns it at the top card.</summary>
+    ulong Extend(int c, int from)
+    {
+        int b = c * Stride, d = down[c];
+        ulong x;
+        if (from <= d)
+        {
+            from = d;
+            x = d > 0 ? (ulong)(c * 32 + d) : 0x5bd1e995UL;
+        }
+        else
+        {
+            x = prefix[b + from - 1];
+        }
+        for (int i = from; i < len[c]; i++)
+        {
+            x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[b + i] + 1);
+            prefix[b + i] = x;
+        }
+        return x;
     }
 
     static ulong Mix(ulong z)
@@ -994,7 +1034,7 @@ internal sealed partial class KlondikeSearch
                 found[suitOf[card]]++;
                 foundTotal++;
                 st.Flipped = Flip(a);
-                Rehash(a);
+                Rehash(a, st.Flipped ? 0 : len[a]);
                 break;
             }
             case T2T:
@@ -1003,12 +1043,17 @@ internal sealed partial class KlondikeSearch
                 st.Card = col[a * Stride + len[a] - n];
                 int src = a * Stride + len[a] - n, dst = b * Stride + len[b];
                 for (int i = 0; i < n; i++)
-                    col[dst + i] = col[src + i];
+                {
+                    int card = col[src + i];
+                    col[dst + i] = card;
+                    slotOf[card] = dst + i;
+                }
+                int oldB = len[b];
                 len[a] -= n;
                 len[b] += n;
                 st.Flipped = Flip(a);
-                Rehash(a);
-                Rehash(b);
+                Rehash(a, st.Flipped ? 0 : len[a]);
+                Rehash(b, oldB);
                 break;
             }
             case W2F:
@@ -1025,8 +1070,9 @@ internal sealed partial class KlondikeSearch
                 int card = talon[a];
                 st.Card = card;
                 TakeFromTalon(a);
+                slotOf[card] = b * Stride + len[b];
                 col[b * Stride + len[b]++] = card;
-                Rehash(b);
+                Rehash(b, len[b] - 1);
                 break;
             }
             case F2T:
@@ -1035,8 +1081,9 @@ internal sealed partial class KlondikeSearch
                 st.Card = card;
                 found[a]--;
                 foundTotal--;
+                slotOf[card] = b * Stride + len[b];
                 col[b * Stride + len[b]++] = card;
-                Rehash(b);
+                Rehash(b, len[b] - 1);
                 break;
             }
         }
@@ -1079,9 +1126,11 @@ internal sealed partial class KlondikeSearch
                 {
                     int card = st.Card;
                     col[a * Stride + len[a]] = card;
+                    slotOf[card] = a * Stride + len[a];
                     found[suitOf[card]]--;
                     foundTotal--;
                     len[a]++;
+                    Extend(a, len[a] - 1);
                     break;
                 }
                 case T2T:
@@ -1090,8 +1139,14 @@ internal sealed partial class KlondikeSearch
                     len[b] -= n;
                     int src = b * Stride + len[b], dst = a * Stride + len[a];
                     for (int i = 0; i < n; i++)
-                        col[dst + i] = col[src + i];
+                    {
+                        int card = col[src + i];
+                        col[dst + i] = card;
+                        slotOf[card] = dst + i;
+                    }
+                    int oldA = len[a];
                     len[a] += n;
+                    Extend(a, oldA);
                     break;
                 }
                 case W2F:
