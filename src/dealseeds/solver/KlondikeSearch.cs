@@ -502,7 +502,8 @@ internal sealed partial class KlondikeSearch
             return false;
         ulong t = TalonFoundationWord();
         int p = w < 0 ? 0 : BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
-        if (p % draw == 0 || p == BitOperations.PopCount(mask))
+        // Draw is 3 here; a constant divisor spares a division on every position.
+        if (p % 3 == 0 || p == BitOperations.PopCount(mask))
             return Known(ShorterWasteMark(t));
         if (Enter(ShorterWasteMark(t)))
             marks++;
@@ -620,7 +621,7 @@ internal sealed partial class KlondikeSearch
             // Waste sizes 0, 3, 6, ... and a full waste reach each other by drawing and recycling
             // alone, so they are one position; other sizes stay apart.
             int p = BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
-            if (p % draw != 0 && p != BitOperations.PopCount(mask))
+            if (p % 3 != 0 && p != BitOperations.PopCount(mask)) // draw is 3 here
                 t |= (ulong)(w + 1) << 48;
         }
         return Mix(colSum ^ Mix(t + 0x632BE59BD9B4E019UL));
