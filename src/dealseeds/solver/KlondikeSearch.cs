@@ -41,8 +41,8 @@ namespace Decklore;
 /// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
 /// prune a position wrongly, never produce a false winning line (lines are replayed).
 ///
-/// Restarts: the first run stops after 2^15 positions (a deal won by then is searched exactly as
-/// in the human order, so its count grades it as before), then runs of 10,000 positions follow, in
+/// Restarts: the first run stops after 2^15 positions (a deal won by then is searched purely in
+/// the human order, which is what its grade measures), then runs of 10,000 positions follow, in
 /// turn with the moves of every node shuffled and in the human order. A hard deal's win is usually
 /// behind a different early choice, which a shuffled run tries at once, while a run in the human
 /// order goes on where the last one stopped. Nothing is searched twice: a stopped run keeps every
@@ -50,7 +50,9 @@ namespace Decklore;
 /// met. That is sound: a finished position had each of its successors finished, on the path or
 /// reopened; a reopened position is reached from the root through reopened ones (entering one
 /// enters its reopened successors before it finishes); so a run that ends without stopping leaves
-/// none reopened and has searched everything reachable, just as a single run does.
+/// none reopened and has searched everything reachable, just as a single run does. Searching
+/// with other threads (see <see cref="ParallelSearch"/>) there are no restarts: the threads' own
+/// orders take their place.
 /// </summary>
 internal sealed partial class KlondikeSearch
 {

@@ -2,7 +2,9 @@ namespace Decklore;
 
 /// <summary>
 /// The transposition table: an open-addressing set of 64-bit position keys. Keys are already
-/// well mixed, so the low bits index the table directly.
+/// well mixed, so the low bits index the table directly. Two positions sharing a key would wrongly
+/// make the second one known: about n / 2^64 a look-up in a table of n keys, some 3 in 100,000 over
+/// a whole search of ten million positions.
 /// </summary>
 internal sealed class VisitedSet
 {
