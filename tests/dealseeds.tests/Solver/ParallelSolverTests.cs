@@ -27,30 +27,14 @@ public class ParallelSolverTests
         return deals;
     }
 
-    static int[] Deal(string name) => name switch
-    {
-        "forced" => SolverTests.ForcedOnlyDeal(),
-        "blocked" => SolverTests.BlockedDeal(),
-        "self-blocked" => SolverTests.SelfBlockedDeal(),
-        _ => SolverCard.FromPile(RandomPile.Decode(double.Parse(name["random ".Length..]))),
-    };
-
     [Theory]
     [MemberData(nameof(Deals))]
     public void Four_threads_give_the_known_verdict_and_a_line_that_replays(string name, int draw, SolverVerdict expected)
     {
-        var deal = Deal(name);
+        var deal = SolverTests.DealNamed(name);
         var result = new KlondikeSolver().SolveDeal(deal, Threads(draw, 4));
 
-        Assert.Equal(expected, result.Verdict);
-        if (expected != SolverVerdict.Winnable)
-        {
-            Assert.Empty(result.Moves);
-            return;
-        }
-        var checker = MoveChecker.Deal(deal, draw);
-        Assert.Null(checker.Replay(result.Moves));
-        Assert.True(checker.IsWon, "the line ends before every card is on a foundation");
+        SolverTests.AssertAnswer(deal, draw, expected, result);
     }
 
     /// <summary>

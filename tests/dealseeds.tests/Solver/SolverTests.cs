@@ -120,7 +120,7 @@ public class SolverTests
         { "random 24", 3, SolverVerdict.Unwinnable },
     };
 
-    static int[] DealNamed(string name) => name switch
+    internal static int[] DealNamed(string name) => name switch
     {
         "forced" => ForcedOnlyDeal(),
         "blocked" => BlockedDeal(),
@@ -135,6 +135,12 @@ public class SolverTests
         var deal = DealNamed(name);
         var result = new KlondikeSolver().SolveDeal(deal, draw == 1 ? Draw1 : Draw3);
 
+        AssertAnswer(deal, draw, expected, result);
+    }
+
+    /// <summary>The verdict is the expected one, and a winning line replays to a won game.</summary>
+    internal static void AssertAnswer(int[] deal, int draw, SolverVerdict expected, SolveResult result)
+    {
         Assert.Equal(expected, result.Verdict);
         if (expected != SolverVerdict.Winnable)
         {
