@@ -18,11 +18,11 @@ public class ParallelSolverTests
         var deals = new TheoryData<string, int, SolverVerdict>();
         foreach (var row in SolverTests.KnownDeals)
             deals.Add((string)row[0], (int)row[1], (SolverVerdict)row[2]);
-        // Deals one thread takes from a hundred thousand to a million and a half positions for.
-        deals.Add("random 729", 1, SolverVerdict.Winnable);
-        deals.Add("random 115", 3, SolverVerdict.Unwinnable);
-        deals.Add("random 954", 1, SolverVerdict.Winnable);
-        deals.Add("random 245", 1, SolverVerdict.Unwinnable);
+        // Deals one thread takes a hundred thousand positions or more for.
+        deals.Add("random 877", 1, SolverVerdict.Winnable);
+        deals.Add("random 57", 3, SolverVerdict.Unwinnable);
+        deals.Add("random 96", 1, SolverVerdict.Winnable);
+        deals.Add("random 530", 1, SolverVerdict.Unwinnable);
         deals.Add("random 900", 1, SolverVerdict.Unwinnable);
         return deals;
     }
@@ -38,17 +38,19 @@ public class ParallelSolverTests
     }
 
     /// <summary>
-    /// With draw 1 no rule depends on the order positions are met in, so an exhausted search
-    /// expands the same positions whoever does it: the threads together find exactly what one thread
-    /// finds, and each position is expanded once (only the start, by every thread). The search
-    /// alone may expand a few twice: a run stopped for a restart leaves the positions on its path
-    /// open, and they are entered again.
+    /// With draw 1 the only rule that depends on the order positions are met in is the dead-end
+    /// test, made only after a card turns over: a position met first by another move may be
+    /// searched where met after a turn it is not (its answer depends on more than the columns).
+    /// So an exhausted search expands nearly the same positions whoever does it: the threads
+    /// together find what one thread finds to within a few in a thousand, and each position is
+    /// expanded once (only the start, by every thread). The search alone may expand a few twice:
+    /// a run stopped for a restart leaves the positions on its path open, and they are entered again.
     /// </summary>
     [Theory]
     [InlineData(54)]
     [InlineData(319)]
-    [InlineData(252)]
-    public void Threads_exhaust_exactly_the_positions_one_thread_does(int dealNumber)
+    [InlineData(170)]
+    public void Threads_exhaust_the_positions_one_thread_does(int dealNumber)
     {
         var deal = SolverCard.FromPile(RandomPile.Decode(dealNumber));
         var alone = new KlondikeSolver().SolveDeal(deal, Threads(1, 1));
@@ -56,8 +58,8 @@ public class ParallelSolverTests
 
         Assert.Equal(SolverVerdict.Unwinnable, alone.Verdict);
         Assert.Equal(SolverVerdict.Unwinnable, together.Verdict);
-        Assert.Equal(alone.Positions, together.Positions);
-        Assert.InRange(together.Nodes, together.Positions, alone.Nodes + 5);
+        Assert.InRange(together.Positions, alone.Positions - alone.Positions / 200, alone.Positions + alone.Positions / 200);
+        Assert.InRange(together.Nodes, together.Positions, alone.Nodes + alone.Nodes / 200 + 5);
     }
 
     /// <summary>
@@ -65,8 +67,8 @@ public class ParallelSolverTests
     /// themselves, and may expand some twice, but still prove the deal unwinnable or find a line.
     /// </summary>
     [Theory]
-    [InlineData(252, SolverVerdict.Unwinnable)]
-    [InlineData(729, SolverVerdict.Winnable)]
+    [InlineData(170, SolverVerdict.Unwinnable)]
+    [InlineData(89, SolverVerdict.Winnable)]
     public void A_full_shared_table_costs_work_but_not_the_answer(int dealNumber, SolverVerdict expected)
     {
         var deal = SolverCard.FromPile(RandomPile.Decode(dealNumber));

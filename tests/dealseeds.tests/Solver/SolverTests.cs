@@ -118,6 +118,12 @@ public class SolverTests
         { "random 691", 3, SolverVerdict.Winnable },
         { "random 319", 1, SolverVerdict.Unwinnable },
         { "random 24", 3, SolverVerdict.Unwinnable },
+        // Once called unwinnable when a face-up card's run was taken to move off it before the
+        // foundations could take the cards that freed the run.
+        { "random 420", 1, SolverVerdict.Winnable },
+        { "random 627", 1, SolverVerdict.Winnable },
+        // Seen lost at the start once the dead-end test knows which face-up card holds which.
+        { "random 511", 3, SolverVerdict.Unwinnable },
     };
 
     internal static int[] DealNamed(string name) => name switch
@@ -165,7 +171,7 @@ public class SolverTests
 
     [Theory]
     [InlineData(454, 1)]
-    [InlineData(691, 3)]
+    [InlineData(23, 3)]
     public void Search_with_restarts_gives_the_same_answer_every_time(int deal, int draw)
     {
         var options = draw == 1 ? Draw1 : Draw3;
@@ -239,6 +245,58 @@ public class SolverTests
 
         Assert.Equal(SolverVerdict.Unwinnable, result.Verdict);
         Assert.Equal(1, result.Nodes);
+    }
+
+    /// <summary>
+    /// 7♥ could lie on 8♠, which is face up, but 8♠ holds 7♦, its twin: 7♦ could only move off
+    /// onto 8♣ or up after 6♦, and both lie face down under 7♥, as does 6♥. So 7♥ never leaves,
+    /// though cards from the stock still fit on the other columns. (Some clubs and spades are up
+    /// to keep the stock to 24 cards.)
+    /// </summary>
+    internal static KlondikePosition TwinHoldsTheOnlyPlace()
+    {
+        var p = new KlondikePosition();
+        p.FaceDown[0].AddRange([Card(0, 8), Card(1, 6), Card(2, 6)]);
+        p.FaceUp[0].Add(Card(2, 7));
+        p.FaceUp[1].AddRange([Card(2, 9), Card(3, 8), Card(1, 7)]);
+        p.FaceUp[2].AddRange([Card(3, 13), Card(2, 12), Card(3, 11), Card(2, 10), Card(3, 9)]);
+        p.FaceUp[3].AddRange([Card(2, 13), Card(3, 12), Card(2, 11), Card(3, 10)]);
+        p.FaceUp[4].AddRange([Card(0, 13), Card(1, 12), Card(0, 11), Card(1, 10), Card(0, 9)]);
+        p.Foundation[0] = 4;
+        p.Foundation[3] = 3;
+        return WithRestInStock(p);
+    }
+
+    /// <summary>The same with 6♦ up already: 7♦ goes up, and 7♥ can take its place.</summary>
+    internal static KlondikePosition TwinMovesOffTheOnlyPlace()
+    {
+        var p = TwinHoldsTheOnlyPlace();
+        p.FaceDown[0].Remove(Card(1, 6));
+        p.Stock.RemoveAll(c => c / 13 == 1 && c % 13 < 6);
+        p.Foundation[1] = 6;
+        p.Validate();
+        return p;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Card_whose_only_place_holds_its_twin_for_good_is_seen_stuck_at_once(int draw)
+    {
+        var options = draw == 1 ? Draw1 : Draw3;
+        var stuck = TwinHoldsTheOnlyPlace();
+        Assert.True(MoveChecker.From(stuck, draw).AnyMovePossible());
+
+        var lost = new KlondikeSolver().Solve(stuck, options);
+        var free = TwinMovesOffTheOnlyPlace();
+        var won = new KlondikeSolver().Solve(free, options);
+
+        Assert.Equal(SolverVerdict.Unwinnable, lost.Verdict);
+        Assert.Equal(1, lost.Nodes);
+        Assert.Equal(SolverVerdict.Winnable, won.Verdict);
+        var checker = MoveChecker.From(free, draw);
+        Assert.Null(checker.Replay(won.Moves));
+        Assert.True(checker.IsWon);
     }
 
     [Theory]
@@ -357,7 +415,7 @@ public class SolverTests
     /// </summary>
     [Theory]
     [InlineData(423)]
-    [InlineData(511)]
+    [InlineData(340)]
     public void Draw_3_deal_lost_with_draw_1_is_proved_lost_through_it(int dealNumber)
     {
         var position = KlondikePosition.FromPile(RandomPile.Decode(dealNumber));
