@@ -178,6 +178,8 @@ internal sealed partial class KlondikeSearch
     ///   empty). With draw 3 a talon card is taken to be always in reach.
     /// - Only a card and its twin (same rank and colour) fit on a card, so a card now holding the
     ///   twin takes the card only once the twin can move off it: onto the other card it fits, or up.
+    ///   And a face-down card under one that fits on it finds its twin in one of its places first
+    ///   (see <see cref="TwinFreeAfterCover"/>).
     /// - A card goes up once every lower card of its suit can and whatever lies on it can move off.
     /// In any game, the first thing to happen against these rules would need a condition met only
     /// by what happened before it, which kept to them; so a card that can never leave or go up
@@ -216,7 +218,7 @@ internal sealed partial class KlondikeSearch
                 childOf[col[b + i]] = col[b + i + 1];
             }
         }
-        ulong faceUp = board & ~hidden;
+        ulong faceUp = board & ~hidden, pendingNow = pending;
         // Cards that can be face up in a column; face-up cards that can be left with nothing on
         // them; face-up cards lying on another that can move off it.
         ulong avail = faceUp, clear = 0, offOk = 0;
@@ -255,7 +257,9 @@ internal sealed partial class KlondikeSearch
                 while (top[c] >= 0)
                 {
                     int x = col[c * Stride + top[c]];
-                    if (!CanLieOn(x, avail, held, offOk, childOf) && !(rankOf[x] == 13 && emptiable))
+                    bool onParent = CanLieOn(x, avail, held, offOk, childOf)
+                        && (top[c] == down[c] || TwinFreeAfterCover(c, top[c], x, pendingNow, avail, up));
+                    if (!onParent && !(rankOf[x] == 13 && emptiable))
                         break;
                     LeaveTop(top, c, ref pending, ref avail, ref emptiable);
                     changed = true;
@@ -321,6 +325,28 @@ internal sealed partial class KlondikeSearch
             }
         }
         return grew;
+    }
+
+    /// <summary>
+    /// For face-down card y at index i of column c: a card above it that fits on it can only leave
+    /// by going up or onto y's twin, and a twin that is not in a column of its own (it is off the
+    /// columns or lies on a card) then lies on one of the two cards y fits until it goes up. So y
+    /// can lie on a card only if both can be face up, the twin can go up, or each such card above
+    /// can go up.
+    /// </summary>
+    bool TwinFreeAfterCover(int c, int i, int y, ulong pendingNow, ulong avail, ReadOnlySpan<int> up)
+    {
+        int twin = (3 - suitOf[y]) * 13 + rankOf[y] - 1;
+        if ((pendingNow >> twin & 1) != 0 || BitOperations.PopCount(parents[y] & avail) == 2 || CanGoUp(twin, up))
+            return true;
+        int b = c * Stride;
+        for (int j = i + 1; j <= down[c]; j++)
+        {
+            int x = col[b + j];
+            if ((holders[y] >> x & 1) != 0 && !CanGoUp(x, up))
+                return false;
+        }
+        return true;
     }
 
     static bool CanGoUp(int card, ReadOnlySpan<int> up) => up[suitOf[card]] >= rankOf[card] - 1;

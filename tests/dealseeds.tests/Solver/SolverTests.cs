@@ -299,6 +299,51 @@ public class SolverTests
         Assert.True(checker.IsWon);
     }
 
+    /// <summary>
+    /// J♦ lies on Q♠ face down, so it can only leave onto Q♣ (or up, after 6♦, face down under
+    /// it), and Q♣ from the stock only onto K♦, since K♥ lies under Q♠ too. Then Q♠ has nowhere
+    /// to go: K♦ holds Q♣, which can neither go up (5♣ is under Q♠) nor move to K♥, and Q♠ cannot
+    /// go up either (5♠ is under it). K♦ is free now, so only a test that sees Q♣ taking it first
+    /// finds the position lost.
+    /// </summary>
+    internal static KlondikePosition TwinTakesThePlaceFirst(bool otherKingFree)
+    {
+        var p = new KlondikePosition();
+        if (otherKingFree)
+            p.FaceUp[6].Add(Card(2, 13));
+        else
+            p.FaceDown[0].Add(Card(2, 13));
+        p.FaceDown[0].AddRange([Card(0, 5), Card(1, 6), Card(3, 5), Card(3, 12)]);
+        p.FaceUp[0].Add(Card(1, 11));
+        p.FaceUp[1].Add(Card(1, 13));
+        p.FaceUp[2].AddRange([Card(3, 13), Card(2, 12), Card(3, 11), Card(2, 10), Card(3, 9)]);
+        p.FaceUp[3].AddRange([Card(0, 13), Card(1, 12), Card(0, 11), Card(1, 10), Card(0, 9), Card(1, 8)]);
+        p.Foundation[2] = 9;
+        p.Foundation[3] = 4;
+        return WithRestInStock(p);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Card_whose_twin_must_take_its_only_place_first_is_seen_stuck_at_once(int draw)
+    {
+        var options = draw == 1 ? Draw1 : Draw3;
+        var stuck = TwinTakesThePlaceFirst(otherKingFree: false);
+        Assert.True(MoveChecker.From(stuck, draw).AnyMovePossible());
+
+        var lost = new KlondikeSolver().Solve(stuck, options);
+        var free = TwinTakesThePlaceFirst(otherKingFree: true);
+        var won = new KlondikeSolver().Solve(free, options);
+
+        Assert.Equal(SolverVerdict.Unwinnable, lost.Verdict);
+        Assert.Equal(1, lost.Nodes);
+        Assert.Equal(SolverVerdict.Winnable, won.Verdict);
+        var checker = MoveChecker.From(free, draw);
+        Assert.Null(checker.Replay(won.Moves));
+        Assert.True(checker.IsWon);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
