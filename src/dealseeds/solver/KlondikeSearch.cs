@@ -178,8 +178,8 @@ internal sealed partial class KlondikeSearch
     ///   empty). With draw 3 a talon card is taken to be always in reach.
     /// - Only a card and its twin (same rank and colour) fit on a card, so a card now holding the
     ///   twin takes the card only once the twin can move off it: onto the other card it fits, or up.
-    ///   And a face-down card under one that fits on it finds its twin in one of its places first
-    ///   (see <see cref="TwinFreeAfterCover"/>).
+    ///   And a face-down card under its twin, or under a card that fits on it, may find the twin
+    ///   in one of its places first (see <see cref="TwinFreeAfterCover"/>).
     /// - A card goes up once every lower card of its suit can and whatever lies on it can move off.
     /// In any game, the first thing to happen against these rules would need a condition met only
     /// by what happened before it, which kept to them; so a card that can never leave or go up
@@ -328,25 +328,29 @@ internal sealed partial class KlondikeSearch
     }
 
     /// <summary>
-    /// For face-down card y at index i of column c: a card above it that fits on it can only leave
-    /// by going up or onto y's twin, and a twin that is not in a column of its own (it is off the
-    /// columns or lies on a card) then lies on one of the two cards y fits until it goes up. So y
-    /// can lie on a card only if both can be face up, the twin can go up, or each such card above
-    /// can go up.
+    /// For face-down card y at index i of column c: whether y's twin may leave one of the two cards
+    /// they fit free for y. Not when the twin lies above y: it leaves first, up or onto one of
+    /// them, and stays on one until it goes up. Nor when a card above y that fits on it must
+    /// leave onto the twin (it cannot go up, and y is under it) while the twin is not in a column
+    /// of its own (it is off the columns or lies on a card): the twin then lies on one of the two
+    /// until it goes up. Either way y needs both of them face up, or the twin able to go up.
     /// </summary>
     bool TwinFreeAfterCover(int c, int i, int y, ulong pendingNow, ulong avail, ReadOnlySpan<int> up)
     {
         int twin = (3 - suitOf[y]) * 13 + rankOf[y] - 1;
-        if ((pendingNow >> twin & 1) != 0 || BitOperations.PopCount(parents[y] & avail) == 2 || CanGoUp(twin, up))
+        if (BitOperations.PopCount(parents[y] & avail) == 2 || CanGoUp(twin, up))
             return true;
         int b = c * Stride;
+        bool twinPending = (pendingNow >> twin & 1) != 0, free = true;
         for (int j = i + 1; j <= down[c]; j++)
         {
             int x = col[b + j];
-            if ((holders[y] >> x & 1) != 0 && !CanGoUp(x, up))
+            if (x == twin)
                 return false;
+            if (!twinPending && (holders[y] >> x & 1) != 0 && !CanGoUp(x, up))
+                free = false;
         }
-        return true;
+        return free;
     }
 
     static bool CanGoUp(int card, ReadOnlySpan<int> up) => up[suitOf[card]] >= rankOf[card] - 1;

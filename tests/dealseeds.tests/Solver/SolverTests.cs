@@ -323,17 +323,50 @@ public class SolverTests
         return WithRestInStock(p);
     }
 
+    /// <summary>
+    /// 9♥ lies face down under its twin 9♦, which leaves first and can only go onto T♠ (T♣ is
+    /// under 9♥ too, and 8♦ as well, so 9♦ cannot go up). 9♥ then finds T♠ taken for good, and
+    /// cannot go up either (8♥ is under it).
+    /// </summary>
+    internal static KlondikePosition TwinAboveTakesThePlace(bool otherTenFree)
+    {
+        var p = new KlondikePosition();
+        if (otherTenFree)
+            p.FaceUp[6].Add(Card(0, 10));
+        else
+            p.FaceDown[0].Add(Card(0, 10));
+        p.FaceDown[0].AddRange([Card(1, 8), Card(2, 8), Card(2, 9)]);
+        p.FaceUp[0].Add(Card(1, 9));
+        p.FaceUp[1].Add(Card(3, 10));
+        p.FaceUp[2].AddRange([Card(3, 13), Card(2, 12), Card(3, 11), Card(1, 10), Card(3, 9)]);
+        p.FaceUp[3].AddRange([Card(2, 13), Card(3, 12), Card(2, 11)]);
+        p.FaceUp[4].AddRange([Card(0, 13), Card(1, 12), Card(0, 11), Card(2, 10), Card(0, 9)]);
+        p.FaceUp[5].AddRange([Card(1, 13), Card(0, 12), Card(1, 11)]);
+        p.Foundation[0] = 3;
+        p.Foundation[3] = 5;
+        return WithRestInStock(p);
+    }
+
+    public static TheoryData<string, int> TwinTakesThePlaceCases => new()
+    {
+        { "fits above", 1 },
+        { "fits above", 3 },
+        { "twin above", 1 },
+        { "twin above", 3 },
+    };
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Card_whose_twin_must_take_its_only_place_first_is_seen_stuck_at_once(int draw)
+    [MemberData(nameof(TwinTakesThePlaceCases))]
+    public void Card_whose_twin_must_take_its_only_place_first_is_seen_stuck_at_once(string layout, int draw)
     {
         var options = draw == 1 ? Draw1 : Draw3;
-        var stuck = TwinTakesThePlaceFirst(otherKingFree: false);
+        KlondikePosition Layout(bool free) =>
+            layout == "fits above" ? TwinTakesThePlaceFirst(otherKingFree: free) : TwinAboveTakesThePlace(otherTenFree: free);
+        var stuck = Layout(free: false);
         Assert.True(MoveChecker.From(stuck, draw).AnyMovePossible());
 
         var lost = new KlondikeSolver().Solve(stuck, options);
-        var free = TwinTakesThePlaceFirst(otherKingFree: true);
+        var free = Layout(free: true);
         var won = new KlondikeSolver().Solve(free, options);
 
         Assert.Equal(SolverVerdict.Unwinnable, lost.Verdict);
