@@ -12,13 +12,23 @@ namespace Decklore;
 /// With draw 3, a position the search does not decide quickly is first tried with draw 1: every
 /// draw-3 line is also a draw-1 line (with draw 1 every stock card can be reached), so a position
 /// lost with draw 1 is lost with draw 3, and the draw-1 space is far smaller. Most draw-3 deals
-/// that are hard to prove lost are proved so this way. The draw-1 try gets a third of what is left
-/// of the budget; when it does not prove the loss, the draw-3 search starts again with the rest.
+/// that are hard to prove lost are proved so this way. The draw-1 try gets most of what is left of
+/// the budget (see <see cref="RelaxedShare"/>); when it does not prove the loss, the draw-3 search
+/// starts again with the rest.
 /// </summary>
 public sealed class KlondikeSolver
 {
     /// <summary>Nodes of the draw-3 search before the draw-1 try (its first run, as graded).</summary>
     internal const long QuickNodes = 1 << 15;
+
+    /// <summary>
+    /// The draw-1 try's share of the budget left. A draw-1 search that has not won at once is nearly
+    /// always proving a loss (15 of the 16 hardest draw-1 deals of the first thousand are lost), and
+    /// the draw-3 proof of the same loss takes longer still; a draw-1 win comes fast and leaves the
+    /// rest to the draw-3 search. With six threads a deal and 1 s, the 37 hardest draw-3 deals of the
+    /// first thousand, back to back: a share of a third left 19 undecided, a half 15, 0.7 13, 0.85 13.
+    /// </summary>
+    internal const double RelaxedShare = 0.7;
 
     readonly KlondikeSearch search = new();
     ParallelSearch? parallel;
@@ -38,7 +48,7 @@ public sealed class KlondikeSolver
             return quick;
 
         long used = quick.Nodes;
-        var relaxed = Run(position, Phase(options, 1, (options.NodeLimit - used) / 3, Left(options, start) / 3));
+        var relaxed = Run(position, Phase(options, 1, (long)((options.NodeLimit - used) * RelaxedShare), Left(options, start) * RelaxedShare));
         used += relaxed.Nodes;
         if (relaxed.Verdict == SolverVerdict.Unwinnable)
             return new SolveResult
