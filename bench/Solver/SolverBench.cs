@@ -6,9 +6,9 @@ namespace Klondike.Bench.Solver;
 /// <summary>
 /// Solves the random deals RandomPile.Decode(1..N) for draw 1 and draw 3 with a time budget per
 /// deal, and reports the share decided, the winnable share and the time per deal.
-/// Usage: solver [count=1000] [--budget-ms 1000] [--threads 1] [--solver-threads 1] [--draw 1|3]
-/// [--deals 5,17,...] [--node-limit N] [--out FILE] [--against FILE]
-/// --deals solves just those deals, to look into the hard ones with a larger budget. --out writes a
+/// Usage: solver [count=1000] [--first 1] [--budget-ms 1000] [--threads 1] [--solver-threads 1]
+/// [--draw 1|3] [--deals 5,17,...] [--node-limit N] [--out FILE] [--against FILE]
+/// --first starts the count of deals elsewhere (deals first..first+count-1). --deals solves just those deals, to look into the hard ones with a larger budget. --out writes a
 /// line a deal (draw, deal, verdict, ms, nodes); --against reads such a file and reports every deal
 /// whose verdict is decided both times but differs, which is how a change to the search is checked
 /// for soundness. --node-limit stops each deal after N positions (as well as at the budget), so
@@ -21,7 +21,7 @@ public static class SolverBench
 {
     public static int Run(string[] args)
     {
-        int count = 1000, threads = 1, solverThreads = 1, budgetMs = 1000;
+        int count = 1000, first = 1, threads = 1, solverThreads = 1, budgetMs = 1000;
         long nodeLimit = long.MaxValue;
         int[] draws = [1, 3];
         int[]? deals = null;
@@ -30,6 +30,7 @@ public static class SolverBench
         {
             switch (args[i])
             {
+                case "--first": first = int.Parse(args[++i]); break;
                 case "--budget-ms": budgetMs = int.Parse(args[++i]); break;
                 case "--threads": threads = int.Parse(args[++i]); break;
                 case "--solver-threads": solverThreads = int.Parse(args[++i]); break;
@@ -41,8 +42,8 @@ public static class SolverBench
                 default: count = int.Parse(args[i]); break;
             }
         }
-        string which = deals is null ? $"1..{count}" : string.Join(',', deals);
-        deals ??= Enumerable.Range(1, count).ToArray();
+        string which = deals is null ? $"{first}..{first + count - 1}" : string.Join(',', deals);
+        deals ??= Enumerable.Range(first, count).ToArray();
         string limit = nodeLimit == long.MaxValue ? "" : $", at most {nodeLimit} positions";
         Console.WriteLine($"Klondike solver: deals RandomPile.Decode({which}), budget {budgetMs} ms a deal{limit}, {threads} thread(s), {solverThreads} a deal");
         var earlier = againstPath is null ? null : ReadRuns(againstPath);

@@ -42,6 +42,7 @@ internal sealed partial class KlondikeSearch
         rng = seed;
         claimed = claimedReported = 0;
         keptLocally = false;
+        drawOne?.Reset();
         visited.Clear();
         nodes = 0;
         nodeLimit = 0; // taken from the shared pool batch by batch
@@ -123,7 +124,7 @@ internal sealed partial class KlondikeSearch
     /// the one that expands it, and it finishes it unless the whole run stops.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool Enter(ulong key) => run is null ? visited.Add(key) : EnterShared(key);
+    bool Enter(ulong key) => run is null ? (knownLost is null ? visited.Add(key) : EnterBesideLost(key)) : EnterShared(key);
 
     bool EnterShared(ulong key)
     {

@@ -148,7 +148,7 @@ internal sealed partial class KlondikeSearch
     int[] lineIndex = new int[MaxDepth + 1];
     int lineDepth;
 
-    readonly VisitedSet visited = new();
+    VisitedSet visited = new();
     // Keys in visited that mark a talon state rather than a position (see DominatedByShorterWaste).
     int marks;
     long nodes;
@@ -397,6 +397,7 @@ internal sealed partial class KlondikeSearch
     {
         long start = Stopwatch.GetTimestamp();
         long until = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
+        CheckDrawOne(options.DrawOneChecks && options.DrawCount == 3);
         return Solve(position, options.DrawCount, options.NodeLimit, until, start);
     }
 
@@ -448,6 +449,13 @@ internal sealed partial class KlondikeSearch
     bool SearchOnce(KlondikePosition position, int drawCount)
     {
         Load(position, drawCount);
+        drawOne?.Reset();
+        return Search(Begin());
+    }
+
+    /// <summary>Clears the search state for the position loaded, makes its forced moves and returns its key.</summary>
+    ulong Begin()
+    {
         visited.Clear();
         marks = 0;
         pathLen = 0;
@@ -457,13 +465,19 @@ internal sealed partial class KlondikeSearch
         depthCut = false;
         lineDepth = 0;
         ApplyForced();
-        visited.Add(Key());
+        return Key();
+    }
+
+    /// <summary>Searches from the start, which <see cref="Begin"/> made ready, in runs (see the class comment).</summary>
+    bool Search(ulong startKey)
+    {
+        visited.Add(startKey);
         reopen.Clear();
         Array.Clear(reopenBits);
         for (int run = 0; ; run++)
         {
             restartDue = false;
-            runEnd = nodes + (run == 0 ? FirstRunNodes : RunNodes);
+            runEnd = sccLow is not null ? long.MaxValue : nodes + (run == 0 ? FirstRunNodes : RunNodes);
             shuffling = run % 2 == 1;
             shuffleRng = 0x9E3779B97F4A7C15UL * (ulong)(run + 1);
             if (Dfs(0, -1))
@@ -609,10 +623,20 @@ internal sealed partial class KlondikeSearch
     {
         ApplyForced();
         ulong key = Key();
+        if (knownWon is not null && MeetsKnownWin(key, depth + 1))
+            return true;
         if (!Enter(key) && !Reopened(key))
+        {
+            if (sccLow is not null)
+                MetKnown(key, depth);
             return false;
+        }
         if (DominatedByShorterWaste())
             return false;
+        if (drawOne is not null && (LostWithDrawOne() || aborted))
+            return false;
+        if (sccLow is not null)
+            return DescendCompleting(key, depth, downBefore);
         if (Dfs(depth + 1, downBefore))
             return true;
         if (restartDue)

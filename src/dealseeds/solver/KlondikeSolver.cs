@@ -12,13 +12,33 @@ namespace Decklore;
 /// With draw 3, a position the search does not decide quickly is first tried with draw 1: every
 /// draw-3 line is also a draw-1 line (with draw 1 every stock card can be reached), so a position
 /// lost with draw 1 is lost with draw 3, and the draw-1 space is far smaller. Most draw-3 deals
-/// that are hard to prove lost are proved so this way. The draw-1 try gets a third of what is left
-/// of the budget; when it does not prove the loss, the draw-3 search starts again with the rest.
+/// that are hard to prove lost are proved so this way. The draw-1 try gets most of what is left of
+/// the budget (see <see cref="RelaxedShare"/>); when it does not prove the loss, the draw-3 search
+/// starts again with the rest. That search asks the same of every position it enters (see
+/// <see cref="DrawOneCheck"/>), which decides the deals lost with draw 3 alone many times faster
+/// but slows the search for a win; alone, a third of the rest goes first to a search that does
+/// not ask, and with threads only one of them asks.
 /// </summary>
 public sealed class KlondikeSolver
 {
     /// <summary>Nodes of the draw-3 search before the draw-1 try (its first run, as graded).</summary>
     internal const long QuickNodes = 1 << 15;
+
+    /// <summary>
+    /// The draw-1 try's share of the budget left. A draw-1 search that has not won at once is nearly
+    /// always proving a loss (15 of the 16 hardest draw-1 deals of the first thousand are lost), and
+    /// the draw-3 proof of the same loss takes longer still; a draw-1 win comes fast and leaves the
+    /// rest to the draw-3 search. With six threads a deal and 1 s, the 37 hardest draw-3 deals of the
+    /// first thousand, back to back: a share of a third left 19 undecided, a half 15, 0.7 13, 0.85 13.
+    /// </summary>
+    internal const double RelaxedShare = 0.7;
+
+    /// <summary>
+    /// Alone, the share of the rest for a draw-3 search that does not ask draw-1 questions, before the
+    /// one that does. Over deals 1..1000, 1 s a deal: asking from the start (with the draw-1 try at
+    /// 0.3) left 47 deals undecided, a third first 31 (a fifth 35, a half 33).
+    /// </summary>
+    internal const double PlainShare = 1.0 / 3;
 
     readonly KlondikeSearch search = new();
     ParallelSearch? parallel;
@@ -38,32 +58,35 @@ public sealed class KlondikeSolver
             return quick;
 
         long used = quick.Nodes;
-        var relaxed = Run(position, Phase(options, 1, (options.NodeLimit - used) / 3, Left(options, start) / 3));
+        var relaxed = Run(position, Phase(options, 1, (long)((options.NodeLimit - used) * RelaxedShare), Left(options, start) * RelaxedShare));
         used += relaxed.Nodes;
         if (relaxed.Verdict == SolverVerdict.Unwinnable)
-            return new SolveResult
-            {
-                Verdict = SolverVerdict.Unwinnable,
-                Nodes = used,
-                Positions = quick.Positions + relaxed.Positions,
-                Elapsed = Stopwatch.GetElapsedTime(start),
-            };
+            return Total(relaxed, used, start);
         if (options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 })
             return new SolveResult { Verdict = SolverVerdict.Unknown, Nodes = used, Positions = quick.Positions, Elapsed = Stopwatch.GetElapsedTime(start) };
 
-        var full = Run(position, Phase(options, 3, options.NodeLimit - used, Left(options, start)));
-        return new SolveResult
+        if (options.Threads == 1)
         {
-            Verdict = full.Verdict,
-            Moves = full.Moves,
-            Nodes = used + full.Nodes,
-            Positions = full.Positions,
-            Elapsed = Stopwatch.GetElapsedTime(start),
-            ForcedMoves = full.ForcedMoves,
-            DecisionPoints = full.DecisionPoints,
-            WrongTurns = full.WrongTurns,
-        };
+            var first = Run(position, Phase(options, 3, (long)((options.NodeLimit - used) * PlainShare), Left(options, start) * PlainShare));
+            used += first.Nodes;
+            if (first.IsDecided || options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 })
+                return Total(first, used, start);
+        }
+        var full = Run(position, Phase(options, 3, options.NodeLimit - used, Left(options, start), drawOneChecks: true));
+        return Total(full, used + full.Nodes, start);
     }
+
+    static SolveResult Total(SolveResult last, long nodes, long start) => new()
+    {
+        Verdict = last.Verdict,
+        Moves = last.Moves,
+        Nodes = nodes,
+        Positions = last.Positions,
+        Elapsed = Stopwatch.GetElapsedTime(start),
+        ForcedMoves = last.ForcedMoves,
+        DecisionPoints = last.DecisionPoints,
+        WrongTurns = last.WrongTurns,
+    };
 
     /// <summary>Solves a deal (52 cards in deal order) laid out as <see cref="DealLayout"/> defines.</summary>
     public SolveResult SolveDeal(IReadOnlyList<int> deal, SolverOptions options) =>
@@ -77,8 +100,9 @@ public sealed class KlondikeSolver
 
     static TimeSpan? Left(SolverOptions options, long start) => options.TimeLimit - Stopwatch.GetElapsedTime(start);
 
-    static SolverOptions Phase(SolverOptions options, int drawCount, long nodes, TimeSpan? time, int threads = 0) => new()
+    static SolverOptions Phase(SolverOptions options, int drawCount, long nodes, TimeSpan? time, int threads = 0, bool drawOneChecks = false) => new()
     {
+        DrawOneChecks = drawOneChecks,
         DrawCount = drawCount,
         NodeLimit = Math.Max(1, nodes),
         TimeLimit = time,

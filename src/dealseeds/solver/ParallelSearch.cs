@@ -44,6 +44,8 @@ internal sealed class ParallelSearch
         // for them would cost more than it saves.
         long alone = Math.Min(options.NodeLimit, options.NodesAlone);
         long quickNodes = 0;
+        bool drawOneChecks = options.DrawOneChecks && options.DrawCount == 3;
+        first.CheckDrawOne(drawOneChecks);
         if (alone > 0)
         {
             var quick = first.Solve(position, options.DrawCount, alone, deadline, start);
@@ -75,6 +77,12 @@ internal sealed class ParallelSearch
                 table.ClearPart(k, n);
                 cleared.SignalAndWait();
                 var search = searches[k];
+                // Only thread 0 asks: each asking thread would learn the same draw-1 answers on its
+                // own, and the others search on meanwhile (what thread 0 leaves as lost it has
+                // claimed, so no one else expands it). Measured with six threads over the 39
+                // hardest draw-3 deals of the first thousand: every thread asking left 13 undecided
+                // within 1 s, half of them 11, thread 0 alone 10.
+                search.CheckDrawOne(drawOneChecks && k == 0);
                 search.Join(run, Seed(k));
                 try
                 {

@@ -25,6 +25,9 @@ public sealed class SolverOptions
     /// <summary>With more than one thread, nodes searched alone first; tests set 0 to start the threads at once.</summary>
     internal long NodesAlone { get; init; } = 16_000;
 
+    /// <summary>With draw 3, whether each position entered is first asked about with draw 1 (see <see cref="DrawOneCheck"/>).</summary>
+    internal bool DrawOneChecks { get; init; }
+
     /// <summary>Positions the shared table of the threads is sized for; 0 sizes it from the budget.</summary>
     internal long TablePositions { get; init; }
 

@@ -11,6 +11,13 @@ internal sealed class VisitedSet
     const int MinLog2 = 12;
     ulong[] slots = new ulong[1 << MinLog2];
     int count;
+    // With a journal, the slots filled since the last clear, so that clearing a big table holding a
+    // few keys costs only those (many small searches in a row); null after a grow moved them.
+    List<int>? filled;
+    bool journal;
+
+    /// <summary>A set that is cleared often while it holds few keys: clearing then costs only what it holds.</summary>
+    public static VisitedSet Journaled() => new() { journal = true, filled = new List<int>() };
 
     public int Count => count;
 
@@ -30,6 +37,7 @@ internal sealed class VisitedSet
             {
                 slots[i] = key;
                 count++;
+                filled?.Add(i);
                 return true;
             }
             if (s == key)
@@ -55,20 +63,45 @@ internal sealed class VisitedSet
         }
     }
 
+    /// <summary>Adds every key of this set to <paramref name="target"/>.</summary>
+    public void CopyInto(VisitedSet target)
+    {
+        if (filled is not null)
+        {
+            foreach (int i in filled)
+                target.Add(slots[i]);
+            return;
+        }
+        foreach (ulong key in slots)
+            if (key != 0)
+                target.Add(key);
+    }
+
     public void Clear()
     {
         if (count == 0)
             return;
+        if (filled is not null)
+        {
+            foreach (int i in filled)
+                slots[i] = 0;
+            filled.Clear();
+            count = 0;
+            return;
+        }
         // After one huge search, do not pay for clearing a huge table on every small one.
         if (slots.Length > (1 << 20) && count < slots.Length / 16)
             slots = new ulong[1 << MinLog2];
         else
             Array.Clear(slots);
         count = 0;
+        if (journal)
+            filled = new List<int>();
     }
 
     void Grow()
     {
+        filled = null;
         var old = slots;
         slots = new ulong[old.Length * 2];
         int m = slots.Length - 1;
