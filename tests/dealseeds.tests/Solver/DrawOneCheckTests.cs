@@ -43,9 +43,10 @@ public class DrawOneCheckTests
     {
         var position = KlondikePosition.FromPile(RandomPile.Decode(dealNumber));
 
-        var plain = new KlondikeSearch().Solve(position, Asking(500_000, ask: false));
-        var asking = new KlondikeSearch().Solve(position, Asking(500_000));
-        var drawOne = new KlondikeSearch().Solve(position, new SolverOptions { DrawCount = 1, NodeLimit = 500_000 });
+        // Asking needs about 70,000 and 60,000 positions, the plain search 470,000 and 670,000.
+        var plain = new KlondikeSearch().Solve(position, Asking(200_000, ask: false));
+        var asking = new KlondikeSearch().Solve(position, Asking(200_000));
+        var drawOne = new KlondikeSearch().Solve(position, new SolverOptions { DrawCount = 1, NodeLimit = 200_000 });
 
         Assert.Equal(SolverVerdict.Winnable, drawOne.Verdict);
         Assert.Equal(SolverVerdict.Unknown, plain.Verdict);
