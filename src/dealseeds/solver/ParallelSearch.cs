@@ -79,9 +79,9 @@ internal sealed class ParallelSearch
                 var search = searches[k];
                 // Only thread 0 asks: each asking thread would learn the same draw-1 answers on its
                 // own, and the others search on meanwhile (what thread 0 leaves as lost it has
-                // claimed, so no one else expands it). Measured with six threads over the 39
-                // hardest draw-3 deals of the first thousand: every thread asking left 13 undecided
-                // within 1 s, half of them 11, thread 0 alone 10.
+                // claimed, so no one else expands it). With six threads, 1 s a deal, deals 1..1000
+                // with draw 3: every thread asking and thread 0 alone both left 2 undecided, in
+                // 21.7 s and 17.9 s in all (99th percentile 371 and 300 ms).
                 search.CheckDrawOne(drawOneChecks && k == 0);
                 search.Join(run, Seed(k));
                 try
