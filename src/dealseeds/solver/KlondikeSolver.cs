@@ -15,9 +15,8 @@ namespace Decklore;
 /// that are hard to prove lost are proved so this way. The draw-1 try gets most of what is left of
 /// the budget (see <see cref="RelaxedShare"/>); when it does not prove the loss, the draw-3 search
 /// starts again with the rest. That search asks the same of every position it enters (see
-/// <see cref="DrawOneCheck"/>), which decides the deals lost with draw 3 alone many times faster
-/// but slows the search for a win; alone, a third of the rest goes first to a search that does
-/// not ask, and with threads only one of them asks.
+/// <see cref="DrawOneCheck"/>), which decides the deals lost with draw 3 alone many times faster;
+/// with threads only one of them asks.
 /// </summary>
 public sealed class KlondikeSolver
 {
@@ -28,17 +27,10 @@ public sealed class KlondikeSolver
     /// The draw-1 try's share of the budget left. A draw-1 search that has not won at once is nearly
     /// always proving a loss (15 of the 16 hardest draw-1 deals of the first thousand are lost), and
     /// the draw-3 proof of the same loss takes longer still; a draw-1 win comes fast and leaves the
-    /// rest to the draw-3 search. With six threads a deal and 1 s, the 37 hardest draw-3 deals of the
-    /// first thousand, back to back: a share of a third left 19 undecided, a half 15, 0.7 13, 0.85 13.
+    /// rest to the draw-3 search. Deals 1..1000 with draw 3, 1 s a deal: a share of a third left 14
+    /// undecided on one thread and 3 with six threads a deal, 0.7 left 12 and 2.
     /// </summary>
     internal const double RelaxedShare = 0.7;
-
-    /// <summary>
-    /// Alone, the share of the rest for a draw-3 search that does not ask draw-1 questions, before the
-    /// one that does. Over deals 1..1000, 1 s a deal: asking from the start (with the draw-1 try at
-    /// 0.3) left 47 deals undecided, a third first 31 (a fifth 35, a half 33).
-    /// </summary>
-    internal const double PlainShare = 1.0 / 3;
 
     readonly KlondikeSearch search = new();
     ParallelSearch? parallel;
@@ -65,13 +57,6 @@ public sealed class KlondikeSolver
         if (options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 })
             return new SolveResult { Verdict = SolverVerdict.Unknown, Nodes = used, Positions = quick.Positions, Elapsed = Stopwatch.GetElapsedTime(start) };
 
-        if (options.Threads == 1)
-        {
-            var first = Run(position, Phase(options, 3, (long)((options.NodeLimit - used) * PlainShare), Left(options, start) * PlainShare));
-            used += first.Nodes;
-            if (first.IsDecided || options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 })
-                return Total(first, used, start);
-        }
         var full = Run(position, Phase(options, 3, options.NodeLimit - used, Left(options, start), drawOneChecks: true));
         return Total(full, used + full.Nodes, start);
     }
