@@ -444,7 +444,7 @@ internal sealed partial class KlondikeSearch
             int move = moveStack[start + i];
             int downNow = downTotal;
             Apply(move, false);
-            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, downNow);
+            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, move, downNow);
             if (won)
             {
                 lineCount[depth] = count;
@@ -473,9 +473,10 @@ internal sealed partial class KlondikeSearch
         }
     }
 
-    bool Descend(int depth, int downBefore)
+    bool Descend(int depth, int move, int downBefore)
     {
-        ApplyForced();
+        if (MayForce(move))
+            ApplyForced();
         ulong key = Key();
         if (!Enter(key) && !Reopened(key))
             return false;
@@ -600,7 +601,7 @@ internal sealed partial class KlondikeSearch
             Apply(move, false);
             // On a draw-1 talon card, another talon card could wait in the talon as well until its
             // own cover comes: a chain of them ends on a card from a column or a foundation.
-            if (IsHolderMove(move) ? Cover(depth, BOf(move), downBefore) : Descend(depth, downBefore))
+            if (IsHolderMove(move) ? Cover(depth, BOf(move), downBefore) : Descend(depth, move, downBefore))
             {
                 moveTop = start;
                 return true;
@@ -732,6 +733,36 @@ internal sealed partial class KlondikeSearch
         bool safe = IsSafe(card);
         found[s]++;
         return safe;
+    }
+
+    /// <summary>
+    /// Whether a safe foundation move may follow the move just made. Moves are made from positions
+    /// where none is left (ApplyForced has run; a draw-1 holder move lays out a talon card, which
+    /// was not safe in the talon), so only a foundation that went up, or a card that came to the top
+    /// of a column, can make one. A card brought back down was not safe (it is only moved when it
+    /// would not be played straight back), and with a foundation lower nothing else became safe.
+    /// </summary>
+    bool MayForce(int move)
+    {
+        switch (KindOf(move))
+        {
+            case T2T:
+            {
+                // The card left on top at the source; the run's top card was a top already.
+                int a = AOf(move);
+                return len[a] > 0 && CanFound(col[a * Stride + len[a] - 1]);
+            }
+            case W2T:
+            {
+                // With draw 1 a card that was not safe in the talon is not safe on a column either.
+                int b = BOf(move);
+                return draw != 1 && CanFound(col[b * Stride + len[b] - 1]);
+            }
+            case F2T:
+                return false;
+            default:
+                return true;
+        }
     }
 
     void ApplyForced()
