@@ -143,6 +143,8 @@ internal sealed partial class KlondikeSearch
     Step[] path = new Step[512];
     int pathLen;
     int[] moveStack = new int[4096];
+    // The key each move of moveStack leads to (see ChildKeys).
+    ulong[] keyStack = new ulong[4096];
     int moveTop;
     int[] lineCount = new int[MaxDepth + 1];
     int[] lineIndex = new int[MaxDepth + 1];
@@ -438,13 +440,22 @@ internal sealed partial class KlondikeSearch
         frame.Start = start;
         frame.Count = count;
         frame.Mark = pathLen;
+        ChildKeys(start, count);
         for (int i = 0; i < frame.Count; i++)
         {
             int mark = pathLen;
             int move = moveStack[start + i];
             int downNow = downTotal;
-            Apply(move, false);
-            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, move, downNow);
+            bool won;
+            if (IsHolderMove(move))
+            {
+                Apply(move, false);
+                won = Cover(depth, BOf(move), downNow);
+            }
+            else
+            {
+                won = Descend(depth, move, keyStack[start + i], downNow);
+            }
             if (won)
             {
                 lineCount[depth] = count;
@@ -473,13 +484,44 @@ internal sealed partial class KlondikeSearch
         }
     }
 
-    bool Descend(int depth, int move, int downBefore)
+    /// <summary>
+    /// Finds the key of the position each move leads to (after its forced moves) by making the move
+    /// and taking it back, and has the table fetch its slot meanwhile. Most of these positions are
+    /// known, so the move is then made again only for the few that are not, and the look-up finds
+    /// its slot in the cache. Moves that lay out a holder lead to no position of their own.
+    /// </summary>
+    void ChildKeys(int start, int count)
     {
-        if (MayForce(move))
-            ApplyForced();
-        ulong key = Key();
+        if (keyStack.Length < moveStack.Length)
+            Array.Resize(ref keyStack, moveStack.Length);
+        int mark = pathLen;
+        for (int i = start; i < start + count; i++)
+        {
+            int move = moveStack[i];
+            if (IsHolderMove(move))
+                continue;
+            if (!TryKeyAfter(move, out ulong key))
+            {
+                Apply(move, false);
+                if (MayForce(move))
+                    ApplyForced();
+                key = Key();
+                UndoTo(mark);
+            }
+            keyStack[i] = key;
+            if (run is null)
+                visited.Prefetch(key);
+        }
+    }
+
+    /// <summary>Enters the position a move leads to, its key found by <see cref="ChildKeys"/>; the move is made only then.</summary>
+    bool Descend(int depth, int move, ulong key, int downBefore)
+    {
         if (!Enter(key) && !Reopened(key))
             return false;
+        Apply(move, false);
+        if (MayForce(move))
+            ApplyForced();
         if (DominatedByShorterWaste())
             return false;
         if (Dfs(depth + 1, downBefore))
@@ -526,8 +568,9 @@ internal sealed partial class KlondikeSearch
     /// <summary>The key that marks some position known with these cards and a waste size that keeps its own key.</summary>
     ulong ShorterWasteMark(ulong t) => Mix(colSum ^ Mix((t | 1UL << 60) + 0x632BE59BD9B4E019UL));
 
-    ulong TalonFoundationWord() =>
-        (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
+    ulong TalonFoundationWord() => FoundationWord() | (ulong)mask << 16;
+
+    uint FoundationWord() => (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12);
 
     /// <summary>
     /// Moves that lay a card out only to hold another, covered at once: from the talon with draw 1,
@@ -595,13 +638,23 @@ internal sealed partial class KlondikeSearch
         }
         int count = moveTop - start;
         int mark = pathLen;
+        ChildKeys(start, count);
         for (int i = 0; i < count; i++)
         {
             int move = moveStack[start + i];
-            Apply(move, false);
+            bool won;
             // On a draw-1 talon card, another talon card could wait in the talon as well until its
             // own cover comes: a chain of them ends on a card from a column or a foundation.
-            if (IsHolderMove(move) ? Cover(depth, BOf(move), downBefore) : Descend(depth, move, downBefore))
+            if (IsHolderMove(move))
+            {
+                Apply(move, false);
+                won = Cover(depth, BOf(move), downBefore);
+            }
+            else
+            {
+                won = Descend(depth, move, keyStack[start + i], downBefore);
+            }
+            if (won)
             {
                 moveTop = start;
                 return true;
@@ -616,19 +669,83 @@ internal sealed partial class KlondikeSearch
 
     // ---- position key ----
 
-    ulong Key()
+    ulong Key() => KeyOf(colSum, FoundationWord(), mask, w);
+
+    /// <summary>The key of the position with these column sum, foundations, talon and waste top.</summary>
+    ulong KeyOf(ulong sum, uint foundations, uint talonMask, int wasteTop)
     {
-        ulong t = TalonFoundationWord();
-        if (draw != 1 && w >= 0)
+        ulong t = foundations | (ulong)talonMask << 16;
+        if (draw != 1 && wasteTop >= 0)
         {
             // Waste sizes 0, 3, 6, ... and a full waste reach each other by drawing and recycling
             // alone, so they are one position; other sizes stay apart.
-            int p = BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
-            if (p % 3 != 0 && p != BitOperations.PopCount(mask)) // draw is 3 here
-                t |= (ulong)(w + 1) << 48;
+            int p = BitOperations.PopCount(talonMask & (uint)((2UL << wasteTop) - 1));
+            if (p % 3 != 0 && p != BitOperations.PopCount(talonMask)) // draw is 3 here
+                t |= (ulong)(wasteTop + 1) << 48;
         }
-        return Mix(colSum ^ Mix(t + 0x632BE59BD9B4E019UL));
+        return Mix(sum ^ Mix(t + 0x632BE59BD9B4E019UL));
     }
+
+    /// <summary>
+    /// The key of the position a move leads to, worked out from the running column hashes without
+    /// making the move; false when a forced move may follow it (see <see cref="MayForce"/>), since
+    /// then only making the moves tells where they end.
+    /// </summary>
+    bool TryKeyAfter(int move, out ulong key)
+    {
+        key = 0;
+        int a = AOf(move), b = BOf(move);
+        uint foundations = FoundationWord(), talonMask = mask;
+        int wasteTop = w;
+        ulong sum = colSum;
+        switch (KindOf(move))
+        {
+            case T2T:
+            {
+                int n = NOf(move), left = len[a] - n, src = a * Stride + left;
+                if (left > 0 && CanFound(col[src - 1]))
+                    return false;
+                ulong x;
+                if (left > down[a])
+                    x = prefix[src - 1];
+                else if (left == 0)
+                    x = RunStart(a, 0);
+                else // the card under the run turns over
+                    x = RunStart(a, left - 1) * 0x9E3779B97F4A7C15UL + (ulong)(col[src - 1] + 1);
+                sum += ColumnHash(x, left) - colHash[a];
+                x = TopHash(b);
+                for (int i = 0; i < n; i++)
+                    x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[src + i] + 1);
+                sum += ColumnHash(x, len[b] + n) - colHash[b];
+                break;
+            }
+            case W2T:
+            {
+                int card = talon[a];
+                if (draw != 1 && CanFound(card))
+                    return false;
+                sum += ColumnHash(TopHash(b) * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), len[b] + 1) - colHash[b];
+                talonMask &= ~(1u << a);
+                uint below = talonMask & ((1u << a) - 1);
+                wasteTop = below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
+                break;
+            }
+            case F2T:
+            {
+                int card = a * 13 + found[a] - 1;
+                sum += ColumnHash(TopHash(b) * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), len[b] + 1) - colHash[b];
+                foundations -= 1u << (4 * a);
+                break;
+            }
+            default:
+                return false;
+        }
+        key = KeyOf(sum, foundations, talonMask, wasteTop);
+        return true;
+    }
+
+    /// <summary>The running hash of a column at its top card (its start when empty).</summary>
+    ulong TopHash(int c) => len[c] > 0 ? prefix[c * Stride + len[c] - 1] : RunStart(c, 0);
 
     /// <summary>
     /// Columns are summed into the key, so the same columns in another order give the same key. A
@@ -638,10 +755,16 @@ internal sealed partial class KlondikeSearch
     /// </summary>
     void Rehash(int c, int from)
     {
-        ulong x = Mix(Extend(c, from) * 0x9E3779B97F4A7C15UL + (ulong)len[c]);
+        ulong x = ColumnHash(Extend(c, from), len[c]);
         colSum += x - colHash[c];
         colHash[c] = x;
     }
+
+    /// <summary>A column's hash from the running hash at its top card and its length.</summary>
+    static ulong ColumnHash(ulong top, int length) => Mix(top * 0x9E3779B97F4A7C15UL + (ulong)length);
+
+    /// <summary>The running hash before the first face-up card: a column with face-down cards keeps its identity.</summary>
+    static ulong RunStart(int c, int down) => down > 0 ? (ulong)(c * 32 + down) : 0x5bd1e995UL;
 
     /// <summary>Brings the running hash up to date from a column index on; returns it at the top card.</summary>
     ulong Extend(int c, int from)
@@ -651,7 +774,7 @@ internal sealed partial class KlondikeSearch
         if (from <= d)
         {
             from = d;
-            x = d > 0 ? (ulong)(c * 32 + d) : 0x5bd1e995UL;
+            x = RunStart(c, d);
         }
         else
         {
