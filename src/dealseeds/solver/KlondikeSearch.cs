@@ -135,6 +135,7 @@ internal sealed partial class KlondikeSearch
     ulong colSum;
     int talonCount;
     uint mask;
+    ulong talonCards; // the cards still in the talon, as a card set
     int w; // talon index of the waste top, −1 when the waste is empty
     int draw;
     int downTotal;
@@ -386,6 +387,9 @@ internal sealed partial class KlondikeSearch
         for (int i = 0; i < talonCount; i++)
             talonPos[talon[i]] = i;
         mask = talonCount == 32 ? uint.MaxValue : (1u << talonCount) - 1;
+        talonCards = 0;
+        for (int i = 0; i < talonCount; i++)
+            talonCards |= 1UL << talon[i];
     }
 
     bool Won => foundTotal == 52 || (downTotal == 0 && (draw == 1 || mask == 0));
@@ -485,10 +489,11 @@ internal sealed partial class KlondikeSearch
     }
 
     /// <summary>
-    /// Finds the key of the position each move leads to (after its forced moves) by making the move
-    /// and taking it back, and has the table fetch its slot meanwhile. Most of these positions are
-    /// known, so the move is then made again only for the few that are not, and the look-up finds
-    /// its slot in the cache. Moves that lay out a holder lead to no position of their own.
+    /// Finds the key of the position each move leads to (after its forced moves), and has the table
+    /// fetch its slot meanwhile. Most keys are worked out without making the move; where a forced
+    /// move may follow, the moves are made and taken back. Most of these positions are known, so a
+    /// move is made for good only for the few that are not, and the look-up finds its slot in the
+    /// cache. Moves that lay out a holder lead to no position of their own.
     /// </summary>
     void ChildKeys(int start, int count)
     {
@@ -998,11 +1003,18 @@ internal sealed partial class KlondikeSearch
     {
         int start = moveTop;
         Span<int> reach = reachBuf;
-        int nr = Reachable(reach);
-        ulong reachMask = 0;
-        for (int i = 0; i < nr; i++)
-            reachMask |= 1UL << talon[reach[i]];
-        ulong upMask = 0;
+        // With draw 1 every talon card is in reach, and those the moves want are picked out of the
+        // set by their cards first.
+        int nr = 0;
+        ulong reachMask = talonCards;
+        if (draw != 1)
+        {
+            nr = Reachable(reach);
+            reachMask = 0;
+            for (int i = 0; i < nr; i++)
+                reachMask |= 1UL << talon[reach[i]];
+        }
+        ulong upMask = 0, tops = 0;
         ulong needed = NeededMask();
         int firstEmpty = -1;
         for (int c = 0; c < 7; c++)
@@ -1022,7 +1034,9 @@ internal sealed partial class KlondikeSearch
             }
             else
             {
-                topCol[col[b + len[c] - 1]] = c;
+                int top = col[b + len[c] - 1];
+                topCol[top] = c;
+                tops |= 1UL << top;
             }
         }
         // Cards that could usefully be moved onto another card now: talon cards in reach, the base
@@ -1035,6 +1049,8 @@ internal sealed partial class KlondikeSearch
         for (int c = 0; c < 7; c++)
             if (len[c] > down[c] && CanFound(col[c * Stride + len[c] - 1]))
                 Push(Encode(T2F, c, 0, 1));
+        if (draw == 1)
+            nr = RoundFromWaste(TalonPositions(needed & reachMask), reach);
         for (int i = 0; i < nr; i++)
             if (CanFound(talon[reach[i]]))
                 Push(Encode(W2F, reach[i], 0, 1));
@@ -1061,12 +1077,13 @@ internal sealed partial class KlondikeSearch
         }
 
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
-        // is only laid out once it can hold a card that is in reach itself.
+        // is only laid out once it can hold a card that is in reach itself (and it has somewhere
+        // to go: a card it fits on, or an empty column for a king).
+        if (draw == 1)
+            nr = RoundFromWaste(TalonPositions(reachMask & ParentsOf(accessible) & (HoldersOf(tops) | (firstEmpty >= 0 ? Kings : 0))), reach);
         for (int i = 0; i < nr; i++)
         {
             int card = talon[reach[i]];
-            if (draw == 1 && (accessible & holders[card]) == 0)
-                continue;
             if (rankOf[card] == 13)
             {
                 if (firstEmpty >= 0)
@@ -1133,6 +1150,32 @@ internal sealed partial class KlondikeSearch
             if (len[c] > 0)
                 topCol[col[c * Stride + len[c] - 1]] = -1;
         return moveTop - start;
+    }
+
+    /// <summary>The talon indices of a set of talon cards.</summary>
+    uint TalonPositions(ulong cards)
+    {
+        uint q = 0;
+        for (; cards != 0; cards &= cards - 1)
+            q |= 1u << talonPos[BitOperations.TrailingZeroCount(cards)];
+        return q;
+    }
+
+    const ulong SuitCards = 0x1FFF;
+
+    /// <summary>The cards that can lie on a card of the set (one rank lower, the other colour).</summary>
+    static ulong HoldersOf(ulong set)
+    {
+        // Spades and clubs are suits 0 and 3, hearts and diamonds 1 and 2.
+        ulong black = (set | set >> 39) & SuitCards, red = (set >> 13 | set >> 26) & SuitCards;
+        return (red >> 1) * (1UL | 1UL << 39) + (black >> 1) * (1UL << 13 | 1UL << 26);
+    }
+
+    /// <summary>The cards a card of the set can lie on (one rank higher, the other colour).</summary>
+    static ulong ParentsOf(ulong set)
+    {
+        ulong black = (set | set >> 39) & SuitCards, red = (set >> 13 | set >> 26) & SuitCards;
+        return (red << 1 & SuitCards) * (1UL | 1UL << 39) + (black << 1 & SuitCards) * (1UL << 13 | 1UL << 26);
     }
 
     /// <summary>Moves of a run onto a column whose top card takes its base; needs topCol filled.</summary>
@@ -1249,6 +1292,7 @@ internal sealed partial class KlondikeSearch
     void TakeFromTalon(int q)
     {
         mask &= ~(1u << q);
+        talonCards &= ~(1UL << talon[q]);
         // The card under it on the waste becomes the top.
         uint below = mask & ((1u << q) - 1);
         w = below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
@@ -1310,10 +1354,12 @@ internal sealed partial class KlondikeSearch
                     found[suitOf[talon[a]]]--;
                     foundTotal--;
                     mask |= 1u << a;
+                    talonCards |= 1UL << talon[a];
                     break;
                 case W2T:
                     len[b]--;
                     mask |= 1u << a;
+                    talonCards |= 1UL << talon[a];
                     break;
                 case F2T:
                     len[b]--;
