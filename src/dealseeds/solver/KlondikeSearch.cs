@@ -450,16 +450,7 @@ internal sealed partial class KlondikeSearch
             int mark = pathLen;
             int move = moveStack[start + i];
             int downNow = downTotal;
-            bool won;
-            if (IsHolderMove(move))
-            {
-                Apply(move, false);
-                won = Cover(depth, BOf(move), downNow);
-            }
-            else
-            {
-                won = Descend(depth, move, keyStack[start + i], downNow);
-            }
+            bool won = IsHolderMove(move) ? Cover(depth, move, downNow) : Descend(depth, move, keyStack[start + i], downNow);
             if (won)
             {
                 lineCount[depth] = count;
@@ -520,10 +511,15 @@ internal sealed partial class KlondikeSearch
     }
 
     /// <summary>Enters the position a move leads to, its key found by <see cref="ChildKeys"/>; the move is made only then.</summary>
-    bool Descend(int depth, int move, ulong key, int downBefore)
+    bool Descend(int depth, int move, ulong key, int downBefore) =>
+        Entered(key) && DescendInto(depth, move, key, downBefore);
+
+    /// <summary>Whether a position is to be searched: not met before, or left open by a stopped run.</summary>
+    bool Entered(ulong key) => Enter(key) || Reopened(key);
+
+    /// <summary>Makes a move into an entered position (and its forced moves) and searches from there.</summary>
+    bool DescendInto(int depth, int move, ulong key, int downBefore)
     {
-        if (!Enter(key) && !Reopened(key))
-            return false;
         Apply(move, false);
         if (MayForce(move))
             ApplyForced();
@@ -583,31 +579,32 @@ internal sealed partial class KlondikeSearch
     /// </summary>
     bool IsHolderMove(int move) => KindOf(move) == W2T && draw == 1;
 
-    bool Cover(int depth, int t, int downBefore)
+    /// <summary>
+    /// Lays a draw-1 talon card out with <paramref name="move"/>, to be covered at once, and tries
+    /// each card that can cover it. The covers, and the keys of the positions they lead to, are
+    /// found before the holder is laid; it is laid only for a cover to be entered, or another
+    /// holder, so a holder whose covers are all known costs no move at all.
+    /// </summary>
+    bool Cover(int depth, int move, int downBefore)
     {
-        int holder = col[t * Stride + len[t] - 1];
+        int q = AOf(move), t = BOf(move);
+        int holder = talon[q];
+        uint talonAfter = mask & ~(1u << q);
+        int wasteAfter = WasteTopBelow(talonAfter, q);
         int start = moveTop;
         Span<int> reach = reachBuf;
-        int nr;
-        if (draw == 1)
+        // Only the two cards that fit can cover it; take those still in the talon, nearest first
+        // from the waste top that laying the holder leaves.
+        uint fit = 0;
+        for (ulong hm = holders[holder]; hm != 0; hm &= hm - 1)
         {
-            // Only the two cards that fit can cover it; take those still in the talon.
-            uint fit = 0;
-            for (ulong hm = holders[holder]; hm != 0; hm &= hm - 1)
-            {
-                int q = talonPos[BitOperations.TrailingZeroCount(hm)];
-                if (q >= 0 && (mask & (1u << q)) != 0)
-                    fit |= 1u << q;
-            }
-            nr = RoundFromWaste(fit, reach);
+            int p = talonPos[BitOperations.TrailingZeroCount(hm)];
+            if (p >= 0 && (talonAfter & (1u << p)) != 0)
+                fit |= 1u << p;
         }
-        else
-        {
-            nr = Reachable(reach);
-        }
+        int nr = RoundFromWaste(fit, wasteAfter, reach);
         for (int i = 0; i < nr; i++)
-            if (Fits(talon[reach[i]], holder))
-                Push(Encode(W2T, reach[i], t, 1));
+            Push(Encode(W2T, reach[i], t, 1));
         // The two cards that fit, when they lie face up in another column on its face-down cards or
         // on a card the foundation takes; in column order, as a scan of the columns meets them.
         int first = -1, second = -1;
@@ -642,32 +639,55 @@ internal sealed partial class KlondikeSearch
                 Push(Encode(F2T, s, t, 1));
         }
         int count = moveTop - start;
+        if (count == 0)
+            return false;
+
+        // The keys of the covers, as ChildKeys finds them, with the holder laid only where a forced
+        // move may follow a cover.
+        if (keyStack.Length < moveStack.Length)
+            Array.Resize(ref keyStack, moveStack.Length);
         int mark = pathLen;
-        ChildKeys(start, count);
+        bool laid = false;
+        for (int i = start; i < start + count; i++)
+        {
+            int cover = moveStack[i];
+            if (KindOf(cover) == W2T)
+                continue;
+            if (!(laid ? TryKeyAfter(cover, out ulong key) : TryKeyAfter(cover, t, holder, talonAfter, wasteAfter, out key)))
+            {
+                if (!laid)
+                    Apply(move, false);
+                laid = true;
+                Apply(cover, false);
+                ApplyForced();
+                key = Key();
+                UndoTo(mark + 1);
+            }
+            keyStack[i] = key;
+            if (run is null)
+                visited.Prefetch(key);
+        }
         for (int i = 0; i < count; i++)
         {
-            int move = moveStack[start + i];
-            bool won;
+            int cover = moveStack[start + i];
             // On a draw-1 talon card, another talon card could wait in the talon as well until its
             // own cover comes: a chain of them ends on a card from a column or a foundation.
-            if (IsHolderMove(move))
-            {
+            bool holderToo = KindOf(cover) == W2T;
+            if (!holderToo && !Entered(keyStack[start + i]))
+                continue;
+            if (!laid)
                 Apply(move, false);
-                won = Cover(depth, BOf(move), downBefore);
-            }
-            else
-            {
-                won = Descend(depth, move, keyStack[start + i], downBefore);
-            }
-            if (won)
+            laid = true;
+            if (holderToo ? Cover(depth, cover, downBefore) : DescendInto(depth, cover, keyStack[start + i], downBefore))
             {
                 moveTop = start;
                 return true;
             }
-            UndoTo(mark);
+            UndoTo(mark + 1);
             if (aborted || restartDue)
                 break;
         }
+        // The holder, when laid, is taken back by the caller with the rest of its moves.
         moveTop = start;
         return false;
     }
@@ -696,21 +716,37 @@ internal sealed partial class KlondikeSearch
     /// making the move; false when a forced move may follow it (see <see cref="MayForce"/>), since
     /// then only making the moves tells where they end.
     /// </summary>
-    bool TryKeyAfter(int move, out ulong key)
+    bool TryKeyAfter(int move, out ulong key) => TryKeyAfter(move, -1, 0, mask, w, out key);
+
+    /// <summary>
+    /// As <see cref="TryKeyAfter(int, out ulong)"/>, with a card taken from the talon and laid on
+    /// column <paramref name="laidOn"/> first (a holder not laid yet; −1 for none), which leaves
+    /// the talon and waste top given.
+    /// </summary>
+    bool TryKeyAfter(int move, int laidOn, int laidCard, uint talonMask, int wasteTop, out ulong key)
     {
         key = 0;
         int a = AOf(move), b = BOf(move);
-        uint foundations = FoundationWord(), talonMask = mask;
-        int wasteTop = w;
+        uint foundations = FoundationWord();
         ulong sum = colSum;
+        // The destination column's running hash at its top card, and its length, before the move.
+        ulong x = TopHash(b);
+        int lb = len[b];
+        if (b == laidOn)
+        {
+            x = x * 0x9E3779B97F4A7C15UL + (ulong)(laidCard + 1);
+            lb++;
+        }
         switch (KindOf(move))
         {
             case T2T:
             {
                 int n = NOf(move), left = len[a] - n, src = a * Stride + left;
-                if (left > 0 && CanFound(col[src - 1]))
+                if (a == laidOn || (left > 0 && CanFound(col[src - 1])))
                     return false;
-                ulong x;
+                for (int i = 0; i < n; i++)
+                    x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[src + i] + 1);
+                sum += ColumnHash(x, lb + n) - colHash[b];
                 if (left > down[a])
                     x = prefix[src - 1];
                 else if (left == 0)
@@ -718,27 +754,22 @@ internal sealed partial class KlondikeSearch
                 else // the card under the run turns over
                     x = RunStart(a, left - 1) * 0x9E3779B97F4A7C15UL + (ulong)(col[src - 1] + 1);
                 sum += ColumnHash(x, left) - colHash[a];
-                x = TopHash(b);
-                for (int i = 0; i < n; i++)
-                    x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[src + i] + 1);
-                sum += ColumnHash(x, len[b] + n) - colHash[b];
                 break;
             }
             case W2T:
             {
                 int card = talon[a];
-                if (draw != 1 && CanFound(card))
+                if (laidOn >= 0 || (draw != 1 && CanFound(card)))
                     return false;
-                sum += ColumnHash(TopHash(b) * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), len[b] + 1) - colHash[b];
+                sum += ColumnHash(x * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), lb + 1) - colHash[b];
                 talonMask &= ~(1u << a);
-                uint below = talonMask & ((1u << a) - 1);
-                wasteTop = below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
+                wasteTop = WasteTopBelow(talonMask, a);
                 break;
             }
             case F2T:
             {
                 int card = a * 13 + found[a] - 1;
-                sum += ColumnHash(TopHash(b) * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), len[b] + 1) - colHash[b];
+                sum += ColumnHash(x * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), lb + 1) - colHash[b];
                 foundations -= 1u << (4 * a);
                 break;
             }
@@ -979,10 +1010,12 @@ internal sealed partial class KlondikeSearch
     }
 
     /// <summary>The talon indices of a set, from the waste top on and then round from the start.</summary>
-    int RoundFromWaste(uint set, Span<int> outIdx)
+    int RoundFromWaste(uint set, Span<int> outIdx) => RoundFromWaste(set, w, outIdx);
+
+    static int RoundFromWaste(uint set, int wasteTop, Span<int> outIdx)
     {
         int n = 0;
-        uint on = w >= 0 ? set & ~((1u << w) - 1) : set;
+        uint on = wasteTop >= 0 ? set & ~((1u << wasteTop) - 1) : set;
         for (uint m = on; m != 0; m &= m - 1)
             outIdx[n++] = BitOperations.TrailingZeroCount(m);
         for (uint m = set & ~on; m != 0; m &= m - 1)
@@ -1293,9 +1326,14 @@ internal sealed partial class KlondikeSearch
     {
         mask &= ~(1u << q);
         talonCards &= ~(1UL << talon[q]);
-        // The card under it on the waste becomes the top.
-        uint below = mask & ((1u << q) - 1);
-        w = below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
+        w = WasteTopBelow(mask, q);
+    }
+
+    /// <summary>The waste top once talon index q is taken: the card under it on the waste.</summary>
+    static int WasteTopBelow(uint talonMask, int q)
+    {
+        uint below = talonMask & ((1u << q) - 1);
+        return below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
     }
 
     bool Flip(int c)
