@@ -163,7 +163,8 @@ internal sealed partial class KlondikeSearch
     const long FirstRunNodes = 1 << 15;
     const long RunNodes = 10_000;
     readonly HashSet<ulong> reopen = new();
-    readonly ulong[] reopenBits = new ulong[64];
+    // 2^16 bits: positions left open pile up over many runs when some are never met again.
+    readonly ulong[] reopenBits = new ulong[1024];
     long runEnd;
     bool restartDue;
     bool shuffling;
@@ -343,7 +344,7 @@ internal sealed partial class KlondikeSearch
                 return false;
             Array.Clear(reopenBits);
             foreach (ulong k in reopen)
-                reopenBits[k >> 58] |= 1UL << (int)(k >> 52);
+                reopenBits[k >> 54] |= 1UL << (int)(k >> 48);
         }
     }
 
@@ -534,7 +535,7 @@ internal sealed partial class KlondikeSearch
 
     /// <summary>Whether a known position was left open by a run that stopped; it is entered once more.</summary>
     bool Reopened(ulong key) =>
-        (reopenBits[key >> 58] & 1UL << (int)(key >> 52)) != 0 && reopen.Remove(key);
+        (reopenBits[key >> 54] & 1UL << (int)(key >> 48)) != 0 && reopen.Remove(key);
 
     /// <summary>
     /// With draw 3, a position whose waste holds p cards can do no more than the same position with
