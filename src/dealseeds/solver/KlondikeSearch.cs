@@ -148,6 +148,8 @@ internal sealed partial class KlondikeSearch
     ulong[] keyStack = new ulong[4096];
     int moveTop;
     int[] lineCount = new int[MaxDepth + 1];
+    // The foundation cards that may come back down at each node on the path (see ComingDown).
+    readonly ulong[] comingDownAt = new ulong[MaxDepth + 1];
     int[] lineIndex = new int[MaxDepth + 1];
     int lineDepth;
 
@@ -426,7 +428,7 @@ internal sealed partial class KlondikeSearch
         if (downTotal != downBefore && Deadlocked())
             return false;
         int start = moveTop;
-        int count = Generate();
+        int count = Generate(depth);
         if (shuffling)
             Shuffle(start, count);
         else if (rng != 0)
@@ -630,15 +632,8 @@ internal sealed partial class KlondikeSearch
         if (second >= 0)
             Push(Encode(T2T, second / Stride, t, len[second / Stride] - second % Stride));
         // A card back off a foundation can cover it too, covered in turn.
-        for (int s = 0; s < 4; s++)
-        {
-            int r = found[s];
-            if (r < 3)
-                continue;
-            int card = s * 13 + r - 1;
-            if (Fits(card, holder) && !WouldBeSafe(card))
-                Push(Encode(F2T, s, t, 1));
-        }
+        for (ulong m = comingDownAt[depth] & holders[holder]; m != 0; m &= m - 1)
+            Push(Encode(F2T, suitOf[BitOperations.TrailingZeroCount(m)], t, 1));
         int count = moveTop - start;
         if (count == 0)
             return false;
@@ -1033,7 +1028,7 @@ internal sealed partial class KlondikeSearch
         o[n++] = seq[pos];
     }
 
-    int Generate()
+    int Generate(int depth)
     {
         int start = moveTop;
         Span<int> reach = reachBuf;
@@ -1076,7 +1071,9 @@ internal sealed partial class KlondikeSearch
         // Cards that could usefully be moved onto another card now: talon cards in reach, the base
         // of each column's face-up run, cards whose move uncovers a card for the foundation, and
         // foundation tops that may come back down. Only the draw-1 talon moves ask.
-        ulong accessible = draw == 1 ? reachMask | upMask | ComingDown() : 0;
+        ulong comingDown = ComingDown();
+        comingDownAt[depth] = comingDown;
+        ulong accessible = draw == 1 ? reachMask | upMask | comingDown : 0;
 
         // 1. To the foundation. (Holding a draw-1 talon card back until a column's card can follow
         // it loses wins: its rank on the foundation decides what may come back off and what is safe.)
@@ -1142,7 +1139,7 @@ internal sealed partial class KlondikeSearch
             if (rankOf[baseCard] == 13)
                 continue;
             if (kingToMove < 0)
-                kingToMove = KingCanMove(reachMask) ? 1 : 0;
+                kingToMove = KingCanMove(reachMask | comingDown) ? 1 : 0;
             if (kingToMove == 0)
                 break;
             PushRunTargets(c, baseCard, len[c], -1);
@@ -1159,15 +1156,11 @@ internal sealed partial class KlondikeSearch
         }
 
         // 6. Back off a foundation.
-        for (int s = 0; s < 4; s++)
+        for (ulong m = comingDown; m != 0; m &= m - 1)
         {
-            int r = found[s];
-            if (r < 3)
-                continue;
-            int card = s * 13 + r - 1;
-            if (WouldBeSafe(card))
-                continue;
-            if (r == 13)
+            int card = BitOperations.TrailingZeroCount(m);
+            int s = suitOf[card];
+            if (rankOf[card] == 13)
             {
                 if (firstEmpty >= 0)
                     Push(Encode(F2T, s, firstEmpty, 1));
@@ -1228,14 +1221,11 @@ internal sealed partial class KlondikeSearch
             Push(Encode(T2T, from, t2, count));
     }
 
-    bool KingCanMove(ulong reachMask)
+    /// <summary>Whether a king can move to an emptied column: from the talon or a foundation (in the set given), or from a column.</summary>
+    bool KingCanMove(ulong reachOrComingDown)
     {
-        if ((reachMask & Kings) != 0)
+        if ((reachOrComingDown & Kings) != 0)
             return true;
-        // A king may come back off a foundation as well.
-        for (int s = 0; s < 4; s++)
-            if (found[s] == 13 && !WouldBeSafe(s * 13 + 12))
-                return true;
         for (int c = 0; c < 7; c++)
         {
             int from = down[c] > 0 ? down[c] : 1;
