@@ -132,6 +132,7 @@ internal sealed partial class KlondikeSearch
     readonly int[] reachBuf = new int[32];
     readonly int[] seqBuf = new int[32];
     readonly int[] orderBuf = new int[7];
+    readonly int[] neededUnder = new int[4];
     ulong colSum;
     int talonCount;
     uint mask;
@@ -1045,17 +1046,30 @@ internal sealed partial class KlondikeSearch
         }
         ulong upMask = 0, tops = 0;
         ulong needed = NeededMask();
+        // The cards the foundations take next that lie face up under another card, in column order.
+        Span<int> under = neededUnder;
+        int nu = 0;
+        for (ulong m = needed; m != 0; m &= m - 1)
+        {
+            int card = BitOperations.TrailingZeroCount(m);
+            int l = slotOf[card];
+            if (l < 0)
+                continue;
+            int c = l / Stride, i = l % Stride;
+            if (i < down[c] || i >= len[c] - 1 || col[l] != card)
+                continue;
+            int j = nu++;
+            for (; j > 0 && under[j - 1] > l; j--)
+                under[j] = under[j - 1];
+            under[j] = l;
+            upMask |= 1UL << col[l + 1];
+        }
         int firstEmpty = -1;
         for (int c = 0; c < 7; c++)
         {
             int b = c * Stride;
-            if (draw == 1 && len[c] > 0)
-            {
+            if (len[c] > 0)
                 upMask |= 1UL << col[b + down[c]];
-                for (int i = down[c] + 1; i < len[c]; i++)
-                    if (((needed >> col[b + i - 1]) & 1) != 0)
-                        upMask |= 1UL << col[b + i];
-            }
             if (len[c] == 0)
             {
                 if (firstEmpty < 0)
@@ -1147,12 +1161,10 @@ internal sealed partial class KlondikeSearch
 
         // 5. Part of a run, when the card it uncovers can then go to the foundation. (Uncovering a
         // card only to lay another one on it gives the position with the two tails swapped.)
-        for (int c = 0; c < 7; c++)
+        for (int j = 0; j < nu; j++)
         {
-            int b = c * Stride;
-            for (int k = down[c] + 1; k < len[c]; k++)
-                if (((needed >> col[b + k - 1]) & 1) != 0)
-                    PushRunTargets(c, col[b + k], len[c] - k, -1);
+            int c = under[j] / Stride, k = under[j] % Stride + 1;
+            PushRunTargets(c, col[under[j] + 1], len[c] - k, -1);
         }
 
         // 6. Back off a foundation.
