@@ -1238,12 +1238,15 @@ internal sealed partial class KlondikeSearch
     {
         if ((reachOrComingDown & Kings) != 0)
             return true;
-        for (int c = 0; c < 7; c++)
+        // A face-up king in a column, not at the bottom of it.
+        for (int k = 12; k < 52; k += 13)
         {
-            int from = down[c] > 0 ? down[c] : 1;
-            for (int i = from; i < len[c]; i++)
-                if (rankOf[col[c * Stride + i]] == 13)
-                    return true;
+            int l = slotOf[k];
+            if (l < 0)
+                continue;
+            int c = l / Stride, i = l % Stride;
+            if (i >= down[c] && i > 0 && i < len[c] && col[l] == k)
+                return true;
         }
         return false;
     }
