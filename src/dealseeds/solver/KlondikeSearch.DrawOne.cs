@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Decklore;
 
@@ -160,6 +161,10 @@ internal sealed partial class KlondikeSearch
         talonCount = s.talonCount;
         mask = s.mask;
         w = s.w;
+        // What the search keeps besides is worked out again here, as Load does, not copied.
+        talonCards = 0;
+        for (uint m = mask; m != 0; m &= m - 1)
+            talonCards |= 1UL << talon[BitOperations.TrailingZeroCount(m)];
         downTotal = s.downTotal;
         foundTotal = s.foundTotal;
         colSum = 0;

@@ -93,6 +93,7 @@ internal sealed partial class KlondikeSearch
         frameBase = work.Depth;
         foreach (int move in work.Moves)
             Push(move);
+        comingDownAt[work.Depth] = ComingDown();
         return TryMoves(work.Depth, 0, work.Moves.Length);
     }
 

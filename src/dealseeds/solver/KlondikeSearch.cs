@@ -132,9 +132,11 @@ internal sealed partial class KlondikeSearch
     readonly int[] reachBuf = new int[32];
     readonly int[] seqBuf = new int[32];
     readonly int[] orderBuf = new int[7];
+    readonly int[] neededUnder = new int[4];
     ulong colSum;
     int talonCount;
     uint mask;
+    ulong talonCards; // the cards still in the talon, as a card set
     int w; // talon index of the waste top, −1 when the waste is empty
     int draw;
     int downTotal;
@@ -143,8 +145,12 @@ internal sealed partial class KlondikeSearch
     Step[] path = new Step[512];
     int pathLen;
     int[] moveStack = new int[4096];
+    // The key each move of moveStack leads to (see ChildKeys).
+    ulong[] keyStack = new ulong[4096];
     int moveTop;
     int[] lineCount = new int[MaxDepth + 1];
+    // The foundation cards that may come back down at each node on the path (see ComingDown).
+    readonly ulong[] comingDownAt = new ulong[MaxDepth + 1];
     int[] lineIndex = new int[MaxDepth + 1];
     int lineDepth;
 
@@ -160,7 +166,8 @@ internal sealed partial class KlondikeSearch
     const long FirstRunNodes = 1 << 15;
     const long RunNodes = 10_000;
     readonly HashSet<ulong> reopen = new();
-    readonly ulong[] reopenBits = new ulong[64];
+    // 2^16 bits: positions left open pile up over many runs when some are never met again.
+    readonly ulong[] reopenBits = new ulong[1024];
     long runEnd;
     bool restartDue;
     bool shuffling;
@@ -486,7 +493,7 @@ internal sealed partial class KlondikeSearch
                 return false;
             Array.Clear(reopenBits);
             foreach (ulong k in reopen)
-                reopenBits[k >> 58] |= 1UL << (int)(k >> 52);
+                reopenBits[k >> 54] |= 1UL << (int)(k >> 48);
         }
     }
 
@@ -530,6 +537,9 @@ internal sealed partial class KlondikeSearch
         for (int i = 0; i < talonCount; i++)
             talonPos[talon[i]] = i;
         mask = talonCount == 32 ? uint.MaxValue : (1u << talonCount) - 1;
+        talonCards = 0;
+        for (int i = 0; i < talonCount; i++)
+            talonCards |= 1UL << talon[i];
     }
 
     bool Won => foundTotal == 52 || (downTotal == 0 && (draw == 1 || mask == 0));
@@ -565,7 +575,7 @@ internal sealed partial class KlondikeSearch
         if (downTotal != downBefore && Deadlocked())
             return false;
         int start = moveTop;
-        int count = Generate();
+        int count = Generate(depth);
         if (shuffling)
             Shuffle(start, count);
         else if (rng != 0)
@@ -584,13 +594,13 @@ internal sealed partial class KlondikeSearch
         frame.Start = start;
         frame.Count = count;
         frame.Mark = pathLen;
+        ChildKeys(start, count);
         for (int i = 0; i < frame.Count; i++)
         {
             int mark = pathLen;
             int move = moveStack[start + i];
             int downNow = downTotal;
-            Apply(move, false);
-            bool won = IsHolderMove(move) ? Cover(depth, BOf(move), downNow) : Descend(depth, downNow);
+            bool won = IsHolderMove(move) ? Cover(depth, move, downNow) : Descend(depth, move, keyStack[start + i], downNow);
             if (won)
             {
                 lineCount[depth] = count;
@@ -619,18 +629,69 @@ internal sealed partial class KlondikeSearch
         }
     }
 
-    bool Descend(int depth, int downBefore)
+    /// <summary>
+    /// Finds the key of the position each move leads to (after its forced moves), and has the table
+    /// fetch its slot meanwhile. Most keys are worked out without making the move; where a forced
+    /// move may follow, the moves are made and taken back. Most of these positions are known, so a
+    /// move is made for good only for the few that are not, and the look-up finds its slot in the
+    /// cache. Moves that lay out a holder lead to no position of their own.
+    /// </summary>
+    void ChildKeys(int start, int count)
     {
-        ApplyForced();
-        ulong key = Key();
-        if (knownWon is not null && MeetsKnownWin(key, depth + 1))
-            return true;
-        if (!Enter(key) && !Reopened(key))
+        if (keyStack.Length < moveStack.Length)
+            Array.Resize(ref keyStack, moveStack.Length);
+        int mark = pathLen;
+        for (int i = start; i < start + count; i++)
         {
-            if (sccLow is not null)
-                MetKnown(key, depth);
-            return false;
+            int move = moveStack[i];
+            if (IsHolderMove(move))
+                continue;
+            if (!TryKeyAfter(move, out ulong key))
+            {
+                Apply(move, false);
+                if (MayForce(move))
+                    ApplyForced();
+                key = Key();
+                UndoTo(mark);
+            }
+            keyStack[i] = key;
+            if (run is null)
+                visited.Prefetch(key);
         }
+    }
+
+    /// <summary>Enters the position a move leads to, its key found by <see cref="ChildKeys"/>; the move is made only then.</summary>
+    bool Descend(int depth, int move, ulong key, int downBefore) => Meet(key, depth) switch
+    {
+        Met.Won => true,
+        Met.Known => false,
+        _ => DescendInto(depth, move, key, downBefore),
+    };
+
+    enum Met { Known, New, Won }
+
+    /// <summary>What the position a move from depth leads to is: known, to be entered, or (for the draw-1 search of a question) known won.</summary>
+    Met Meet(ulong key, int depth)
+    {
+        // A draw-1 search asked by a draw-3 one ends at a position known won, without making the move.
+        if (knownWon is not null && MeetsKnownWin(key, depth + 1))
+            return Met.Won;
+        if (Entered(key))
+            return Met.New;
+        if (sccLow is not null)
+            MetKnown(key, depth);
+        return Met.Known;
+    }
+
+    /// <summary>Whether a position is to be searched: not met before, or left open by a stopped run.</summary>
+    bool Entered(ulong key) => Enter(key) || Reopened(key);
+
+    /// <summary>Makes a move into an entered position (and its forced moves) and searches from there.</summary>
+    bool DescendInto(int depth, int move, ulong key, int downBefore)
+    {
+        Apply(move, false);
+        if (MayForce(move))
+            ApplyForced();
         if (DominatedByShorterWaste())
             return false;
         if (drawOne is not null && (LostWithDrawOne() || aborted))
@@ -646,7 +707,7 @@ internal sealed partial class KlondikeSearch
 
     /// <summary>Whether a known position was left open by a run that stopped; it is entered once more.</summary>
     bool Reopened(ulong key) =>
-        (reopenBits[key >> 58] & 1UL << (int)(key >> 52)) != 0 && reopen.Remove(key);
+        (reopenBits[key >> 54] & 1UL << (int)(key >> 48)) != 0 && reopen.Remove(key);
 
     /// <summary>
     /// With draw 3, a position whose waste holds p cards can do no more than the same position with
@@ -681,8 +742,9 @@ internal sealed partial class KlondikeSearch
     /// <summary>The key that marks some position known with these cards and a waste size that keeps its own key.</summary>
     ulong ShorterWasteMark(ulong t) => Mix(colSum ^ Mix((t | 1UL << 60) + 0x632BE59BD9B4E019UL));
 
-    ulong TalonFoundationWord() =>
-        (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12) | (ulong)mask << 16;
+    ulong TalonFoundationWord() => FoundationWord() | (ulong)mask << 16;
+
+    uint FoundationWord() => (uint)(found[0] | found[1] << 4 | found[2] << 8 | found[3] << 12);
 
     /// <summary>
     /// Moves that lay a card out only to hold another, covered at once: from the talon with draw 1,
@@ -690,31 +752,32 @@ internal sealed partial class KlondikeSearch
     /// </summary>
     bool IsHolderMove(int move) => KindOf(move) == W2T && draw == 1;
 
-    bool Cover(int depth, int t, int downBefore)
+    /// <summary>
+    /// Lays a draw-1 talon card out with <paramref name="move"/>, to be covered at once, and tries
+    /// each card that can cover it. The covers, and the keys of the positions they lead to, are
+    /// found before the holder is laid; it is laid only for a cover to be entered, or another
+    /// holder, so a holder whose covers are all known costs no move at all.
+    /// </summary>
+    bool Cover(int depth, int move, int downBefore)
     {
-        int holder = col[t * Stride + len[t] - 1];
+        int q = AOf(move), t = BOf(move);
+        int holder = talon[q];
+        uint talonAfter = mask & ~(1u << q);
+        int wasteAfter = WasteTopBelow(talonAfter, q);
         int start = moveTop;
         Span<int> reach = reachBuf;
-        int nr;
-        if (draw == 1)
+        // Only the two cards that fit can cover it; take those still in the talon, nearest first
+        // from the waste top that laying the holder leaves.
+        uint fit = 0;
+        for (ulong hm = holders[holder]; hm != 0; hm &= hm - 1)
         {
-            // Only the two cards that fit can cover it; take those still in the talon.
-            uint fit = 0;
-            for (ulong hm = holders[holder]; hm != 0; hm &= hm - 1)
-            {
-                int q = talonPos[BitOperations.TrailingZeroCount(hm)];
-                if (q >= 0 && (mask & (1u << q)) != 0)
-                    fit |= 1u << q;
-            }
-            nr = RoundFromWaste(fit, reach);
+            int p = talonPos[BitOperations.TrailingZeroCount(hm)];
+            if (p >= 0 && (talonAfter & (1u << p)) != 0)
+                fit |= 1u << p;
         }
-        else
-        {
-            nr = Reachable(reach);
-        }
+        int nr = RoundFromWaste(fit, wasteAfter, reach);
         for (int i = 0; i < nr; i++)
-            if (Fits(talon[reach[i]], holder))
-                Push(Encode(W2T, reach[i], t, 1));
+            Push(Encode(W2T, reach[i], t, 1));
         // The two cards that fit, when they lie face up in another column on its face-down cards or
         // on a card the foundation takes; in column order, as a scan of the columns meets them.
         int first = -1, second = -1;
@@ -739,51 +802,161 @@ internal sealed partial class KlondikeSearch
         if (second >= 0)
             Push(Encode(T2T, second / Stride, t, len[second / Stride] - second % Stride));
         // A card back off a foundation can cover it too, covered in turn.
-        for (int s = 0; s < 4; s++)
-        {
-            int r = found[s];
-            if (r < 3)
-                continue;
-            int card = s * 13 + r - 1;
-            if (Fits(card, holder) && !WouldBeSafe(card))
-                Push(Encode(F2T, s, t, 1));
-        }
+        for (ulong m = comingDownAt[depth] & holders[holder]; m != 0; m &= m - 1)
+            Push(Encode(F2T, suitOf[BitOperations.TrailingZeroCount(m)], t, 1));
         int count = moveTop - start;
+        if (count == 0)
+            return false;
+
+        // The keys of the covers, as ChildKeys finds them, with the holder laid only where a forced
+        // move may follow a cover.
+        if (keyStack.Length < moveStack.Length)
+            Array.Resize(ref keyStack, moveStack.Length);
         int mark = pathLen;
+        bool laid = false;
+        for (int i = start; i < start + count; i++)
+        {
+            int cover = moveStack[i];
+            if (KindOf(cover) == W2T)
+                continue;
+            if (!(laid ? TryKeyAfter(cover, out ulong key) : TryKeyAfter(cover, t, holder, talonAfter, wasteAfter, out key)))
+            {
+                if (!laid)
+                    Apply(move, false);
+                laid = true;
+                Apply(cover, false);
+                ApplyForced();
+                key = Key();
+                UndoTo(mark + 1);
+            }
+            keyStack[i] = key;
+            if (run is null)
+                visited.Prefetch(key);
+        }
         for (int i = 0; i < count; i++)
         {
-            int move = moveStack[start + i];
-            Apply(move, false);
+            int cover = moveStack[start + i];
             // On a draw-1 talon card, another talon card could wait in the talon as well until its
             // own cover comes: a chain of them ends on a card from a column or a foundation.
-            if (IsHolderMove(move) ? Cover(depth, BOf(move), downBefore) : Descend(depth, downBefore))
+            bool holderToo = KindOf(cover) == W2T;
+            if (!holderToo)
+            {
+                var met = Meet(keyStack[start + i], depth);
+                if (met == Met.Known)
+                    continue;
+                if (met == Met.Won)
+                {
+                    moveTop = start;
+                    return true;
+                }
+            }
+            if (!laid)
+                Apply(move, false);
+            laid = true;
+            if (holderToo ? Cover(depth, cover, downBefore) : DescendInto(depth, cover, keyStack[start + i], downBefore))
             {
                 moveTop = start;
                 return true;
             }
-            UndoTo(mark);
+            UndoTo(mark + 1);
             if (aborted || restartDue)
                 break;
         }
+        // The holder, when laid, is taken back by the caller with the rest of its moves.
         moveTop = start;
         return false;
     }
 
     // ---- position key ----
 
-    ulong Key()
+    ulong Key() => KeyOf(colSum, FoundationWord(), mask, w);
+
+    /// <summary>The key of the position with these column sum, foundations, talon and waste top.</summary>
+    ulong KeyOf(ulong sum, uint foundations, uint talonMask, int wasteTop)
     {
-        ulong t = TalonFoundationWord();
-        if (draw != 1 && w >= 0)
+        ulong t = foundations | (ulong)talonMask << 16;
+        if (draw != 1 && wasteTop >= 0)
         {
             // Waste sizes 0, 3, 6, ... and a full waste reach each other by drawing and recycling
             // alone, so they are one position; other sizes stay apart.
-            int p = BitOperations.PopCount(mask & (uint)((2UL << w) - 1));
-            if (p % 3 != 0 && p != BitOperations.PopCount(mask)) // draw is 3 here
-                t |= (ulong)(w + 1) << 48;
+            int p = BitOperations.PopCount(talonMask & (uint)((2UL << wasteTop) - 1));
+            if (p % 3 != 0 && p != BitOperations.PopCount(talonMask)) // draw is 3 here
+                t |= (ulong)(wasteTop + 1) << 48;
         }
-        return Mix(colSum ^ Mix(t + 0x632BE59BD9B4E019UL));
+        return Mix(sum ^ Mix(t + 0x632BE59BD9B4E019UL));
     }
+
+    /// <summary>
+    /// The key of the position a move leads to, worked out from the running column hashes without
+    /// making the move; false when a forced move may follow it (see <see cref="MayForce"/>), since
+    /// then only making the moves tells where they end.
+    /// </summary>
+    bool TryKeyAfter(int move, out ulong key) => TryKeyAfter(move, -1, 0, mask, w, out key);
+
+    /// <summary>
+    /// As <see cref="TryKeyAfter(int, out ulong)"/>, with a card taken from the talon and laid on
+    /// column <paramref name="laidOn"/> first (a holder not laid yet; −1 for none), which leaves
+    /// the talon and waste top given.
+    /// </summary>
+    bool TryKeyAfter(int move, int laidOn, int laidCard, uint talonMask, int wasteTop, out ulong key)
+    {
+        key = 0;
+        int a = AOf(move), b = BOf(move);
+        uint foundations = FoundationWord();
+        ulong sum = colSum;
+        // The destination column's running hash at its top card, and its length, before the move.
+        ulong x = TopHash(b);
+        int lb = len[b];
+        if (b == laidOn)
+        {
+            x = x * 0x9E3779B97F4A7C15UL + (ulong)(laidCard + 1);
+            lb++;
+        }
+        switch (KindOf(move))
+        {
+            case T2T:
+            {
+                int n = NOf(move), left = len[a] - n, src = a * Stride + left;
+                if (a == laidOn || (left > 0 && CanFound(col[src - 1])))
+                    return false;
+                for (int i = 0; i < n; i++)
+                    x = x * 0x9E3779B97F4A7C15UL + (ulong)(col[src + i] + 1);
+                sum += ColumnHash(x, lb + n) - colHash[b];
+                if (left > down[a])
+                    x = prefix[src - 1];
+                else if (left == 0)
+                    x = RunStart(a, 0);
+                else // the card under the run turns over
+                    x = RunStart(a, left - 1) * 0x9E3779B97F4A7C15UL + (ulong)(col[src - 1] + 1);
+                sum += ColumnHash(x, left) - colHash[a];
+                break;
+            }
+            case W2T:
+            {
+                int card = talon[a];
+                if (laidOn >= 0 || (draw != 1 && CanFound(card)))
+                    return false;
+                sum += ColumnHash(x * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), lb + 1) - colHash[b];
+                talonMask &= ~(1u << a);
+                wasteTop = WasteTopBelow(talonMask, a);
+                break;
+            }
+            case F2T:
+            {
+                int card = a * 13 + found[a] - 1;
+                sum += ColumnHash(x * 0x9E3779B97F4A7C15UL + (ulong)(card + 1), lb + 1) - colHash[b];
+                foundations -= 1u << (4 * a);
+                break;
+            }
+            default:
+                return false;
+        }
+        key = KeyOf(sum, foundations, talonMask, wasteTop);
+        return true;
+    }
+
+    /// <summary>The running hash of a column at its top card (its start when empty).</summary>
+    ulong TopHash(int c) => len[c] > 0 ? prefix[c * Stride + len[c] - 1] : RunStart(c, 0);
 
     /// <summary>
     /// Columns are summed into the key, so the same columns in another order give the same key. A
@@ -793,10 +966,16 @@ internal sealed partial class KlondikeSearch
     /// </summary>
     void Rehash(int c, int from)
     {
-        ulong x = Mix(Extend(c, from) * 0x9E3779B97F4A7C15UL + (ulong)len[c]);
+        ulong x = ColumnHash(Extend(c, from), len[c]);
         colSum += x - colHash[c];
         colHash[c] = x;
     }
+
+    /// <summary>A column's hash from the running hash at its top card and its length.</summary>
+    static ulong ColumnHash(ulong top, int length) => Mix(top * 0x9E3779B97F4A7C15UL + (ulong)length);
+
+    /// <summary>The running hash before the first face-up card: a column with face-down cards keeps its identity.</summary>
+    static ulong RunStart(int c, int down) => down > 0 ? (ulong)(c * 32 + down) : 0x5bd1e995UL;
 
     /// <summary>Brings the running hash up to date from a column index on; returns it at the top card.</summary>
     ulong Extend(int c, int from)
@@ -806,7 +985,7 @@ internal sealed partial class KlondikeSearch
         if (from <= d)
         {
             from = d;
-            x = d > 0 ? (ulong)(c * 32 + d) : 0x5bd1e995UL;
+            x = RunStart(c, d);
         }
         else
         {
@@ -888,6 +1067,36 @@ internal sealed partial class KlondikeSearch
         bool safe = IsSafe(card);
         found[s]++;
         return safe;
+    }
+
+    /// <summary>
+    /// Whether a safe foundation move may follow the move just made. Moves are made from positions
+    /// where none is left (ApplyForced has run; a draw-1 holder move lays out a talon card, which
+    /// was not safe in the talon), so only a foundation that went up, or a card that came to the top
+    /// of a column, can make one. A card brought back down was not safe (it is only moved when it
+    /// would not be played straight back), and with a foundation lower nothing else became safe.
+    /// </summary>
+    bool MayForce(int move)
+    {
+        switch (KindOf(move))
+        {
+            case T2T:
+            {
+                // The card left on top at the source; the run's top card was a top already.
+                int a = AOf(move);
+                return len[a] > 0 && CanFound(col[a * Stride + len[a] - 1]);
+            }
+            case W2T:
+            {
+                // With draw 1 a card that was not safe in the talon is not safe on a column either.
+                int b = BOf(move);
+                return draw != 1 && CanFound(col[b * Stride + len[b] - 1]);
+            }
+            case F2T:
+                return false;
+            default:
+                return true;
+        }
     }
 
     void ApplyForced()
@@ -976,10 +1185,12 @@ internal sealed partial class KlondikeSearch
     }
 
     /// <summary>The talon indices of a set, from the waste top on and then round from the start.</summary>
-    int RoundFromWaste(uint set, Span<int> outIdx)
+    int RoundFromWaste(uint set, Span<int> outIdx) => RoundFromWaste(set, w, outIdx);
+
+    static int RoundFromWaste(uint set, int wasteTop, Span<int> outIdx)
     {
         int n = 0;
-        uint on = w >= 0 ? set & ~((1u << w) - 1) : set;
+        uint on = wasteTop >= 0 ? set & ~((1u << wasteTop) - 1) : set;
         for (uint m = on; m != 0; m &= m - 1)
             outIdx[n++] = BitOperations.TrailingZeroCount(m);
         for (uint m = set & ~on; m != 0; m &= m - 1)
@@ -996,27 +1207,47 @@ internal sealed partial class KlondikeSearch
         o[n++] = seq[pos];
     }
 
-    int Generate()
+    int Generate(int depth)
     {
         int start = moveTop;
         Span<int> reach = reachBuf;
-        int nr = Reachable(reach);
-        ulong reachMask = 0;
-        for (int i = 0; i < nr; i++)
-            reachMask |= 1UL << talon[reach[i]];
-        ulong upMask = 0;
+        // With draw 1 every talon card is in reach, and those the moves want are picked out of the
+        // set by their cards first.
+        int nr = 0;
+        ulong reachMask = talonCards;
+        if (draw != 1)
+        {
+            nr = Reachable(reach);
+            reachMask = 0;
+            for (int i = 0; i < nr; i++)
+                reachMask |= 1UL << talon[reach[i]];
+        }
+        ulong upMask = 0, tops = 0;
         ulong needed = NeededMask();
+        // The cards the foundations take next that lie face up under another card, in column order.
+        Span<int> under = neededUnder;
+        int nu = 0;
+        for (ulong m = needed; m != 0; m &= m - 1)
+        {
+            int card = BitOperations.TrailingZeroCount(m);
+            int l = slotOf[card];
+            if (l < 0)
+                continue;
+            int c = l / Stride, i = l % Stride;
+            if (i < down[c] || i >= len[c] - 1 || col[l] != card)
+                continue;
+            int j = nu++;
+            for (; j > 0 && under[j - 1] > l; j--)
+                under[j] = under[j - 1];
+            under[j] = l;
+            upMask |= 1UL << col[l + 1];
+        }
         int firstEmpty = -1;
         for (int c = 0; c < 7; c++)
         {
             int b = c * Stride;
-            if (draw == 1 && len[c] > 0)
-            {
+            if (len[c] > 0)
                 upMask |= 1UL << col[b + down[c]];
-                for (int i = down[c] + 1; i < len[c]; i++)
-                    if (((needed >> col[b + i - 1]) & 1) != 0)
-                        upMask |= 1UL << col[b + i];
-            }
             if (len[c] == 0)
             {
                 if (firstEmpty < 0)
@@ -1024,19 +1255,25 @@ internal sealed partial class KlondikeSearch
             }
             else
             {
-                topCol[col[b + len[c] - 1]] = c;
+                int top = col[b + len[c] - 1];
+                topCol[top] = c;
+                tops |= 1UL << top;
             }
         }
         // Cards that could usefully be moved onto another card now: talon cards in reach, the base
         // of each column's face-up run, cards whose move uncovers a card for the foundation, and
         // foundation tops that may come back down. Only the draw-1 talon moves ask.
-        ulong accessible = draw == 1 ? reachMask | upMask | ComingDown() : 0;
+        ulong comingDown = ComingDown();
+        comingDownAt[depth] = comingDown;
+        ulong accessible = draw == 1 ? reachMask | upMask | comingDown : 0;
 
         // 1. To the foundation. (Holding a draw-1 talon card back until a column's card can follow
         // it loses wins: its rank on the foundation decides what may come back off and what is safe.)
         for (int c = 0; c < 7; c++)
             if (len[c] > down[c] && CanFound(col[c * Stride + len[c] - 1]))
                 Push(Encode(T2F, c, 0, 1));
+        if (draw == 1)
+            nr = RoundFromWaste(TalonPositions(needed & reachMask), reach);
         for (int i = 0; i < nr; i++)
             if (CanFound(talon[reach[i]]))
                 Push(Encode(W2F, reach[i], 0, 1));
@@ -1063,12 +1300,13 @@ internal sealed partial class KlondikeSearch
         }
 
         // 3. From the talon to a column. With draw 1 a talon card stays in reach for good, so it
-        // is only laid out once it can hold a card that is in reach itself.
+        // is only laid out once it can hold a card that is in reach itself (and it has somewhere
+        // to go: a card it fits on, or an empty column for a king).
+        if (draw == 1)
+            nr = RoundFromWaste(TalonPositions(reachMask & ParentsOf(accessible) & (HoldersOf(tops) | (firstEmpty >= 0 ? Kings : 0))), reach);
         for (int i = 0; i < nr; i++)
         {
             int card = talon[reach[i]];
-            if (draw == 1 && (accessible & holders[card]) == 0)
-                continue;
             if (rankOf[card] == 13)
             {
                 if (firstEmpty >= 0)
@@ -1093,7 +1331,7 @@ internal sealed partial class KlondikeSearch
             if (rankOf[baseCard] == 13)
                 continue;
             if (kingToMove < 0)
-                kingToMove = KingCanMove(reachMask) ? 1 : 0;
+                kingToMove = KingCanMove(reachMask | comingDown) ? 1 : 0;
             if (kingToMove == 0)
                 break;
             PushRunTargets(c, baseCard, len[c], -1);
@@ -1101,24 +1339,18 @@ internal sealed partial class KlondikeSearch
 
         // 5. Part of a run, when the card it uncovers can then go to the foundation. (Uncovering a
         // card only to lay another one on it gives the position with the two tails swapped.)
-        for (int c = 0; c < 7; c++)
+        for (int j = 0; j < nu; j++)
         {
-            int b = c * Stride;
-            for (int k = down[c] + 1; k < len[c]; k++)
-                if (((needed >> col[b + k - 1]) & 1) != 0)
-                    PushRunTargets(c, col[b + k], len[c] - k, -1);
+            int c = under[j] / Stride, k = under[j] % Stride + 1;
+            PushRunTargets(c, col[under[j] + 1], len[c] - k, -1);
         }
 
         // 6. Back off a foundation.
-        for (int s = 0; s < 4; s++)
+        for (ulong m = comingDown; m != 0; m &= m - 1)
         {
-            int r = found[s];
-            if (r < 3)
-                continue;
-            int card = s * 13 + r - 1;
-            if (WouldBeSafe(card))
-                continue;
-            if (r == 13)
+            int card = BitOperations.TrailingZeroCount(m);
+            int s = suitOf[card];
+            if (rankOf[card] == 13)
             {
                 if (firstEmpty >= 0)
                     Push(Encode(F2T, s, firstEmpty, 1));
@@ -1137,6 +1369,32 @@ internal sealed partial class KlondikeSearch
         return moveTop - start;
     }
 
+    /// <summary>The talon indices of a set of talon cards.</summary>
+    uint TalonPositions(ulong cards)
+    {
+        uint q = 0;
+        for (; cards != 0; cards &= cards - 1)
+            q |= 1u << talonPos[BitOperations.TrailingZeroCount(cards)];
+        return q;
+    }
+
+    const ulong SuitCards = 0x1FFF;
+
+    /// <summary>The cards that can lie on a card of the set (one rank lower, the other colour).</summary>
+    static ulong HoldersOf(ulong set)
+    {
+        // Spades and clubs are suits 0 and 3, hearts and diamonds 1 and 2.
+        ulong black = (set | set >> 39) & SuitCards, red = (set >> 13 | set >> 26) & SuitCards;
+        return (red >> 1) * (1UL | 1UL << 39) + (black >> 1) * (1UL << 13 | 1UL << 26);
+    }
+
+    /// <summary>The cards a card of the set can lie on (one rank higher, the other colour).</summary>
+    static ulong ParentsOf(ulong set)
+    {
+        ulong black = (set | set >> 39) & SuitCards, red = (set >> 13 | set >> 26) & SuitCards;
+        return (red << 1 & SuitCards) * (1UL | 1UL << 39) + (black << 1 & SuitCards) * (1UL << 13 | 1UL << 26);
+    }
+
     /// <summary>Moves of a run onto a column whose top card takes its base; needs topCol filled.</summary>
     void PushRunTargets(int from, int baseCard, int count, int firstEmpty)
     {
@@ -1153,20 +1411,20 @@ internal sealed partial class KlondikeSearch
             Push(Encode(T2T, from, t2, count));
     }
 
-    bool KingCanMove(ulong reachMask)
+    /// <summary>Whether a king can move to an emptied column: from the talon or a foundation (in the set given), or from a column.</summary>
+    bool KingCanMove(ulong reachOrComingDown)
     {
-        if ((reachMask & Kings) != 0)
+        if ((reachOrComingDown & Kings) != 0)
             return true;
-        // A king may come back off a foundation as well.
-        for (int s = 0; s < 4; s++)
-            if (found[s] == 13 && !WouldBeSafe(s * 13 + 12))
-                return true;
-        for (int c = 0; c < 7; c++)
+        // A face-up king in a column, not at the bottom of it.
+        for (int k = 12; k < 52; k += 13)
         {
-            int from = down[c] > 0 ? down[c] : 1;
-            for (int i = from; i < len[c]; i++)
-                if (rankOf[col[c * Stride + i]] == 13)
-                    return true;
+            int l = slotOf[k];
+            if (l < 0)
+                continue;
+            int c = l / Stride, i = l % Stride;
+            if (i >= down[c] && i > 0 && i < len[c] && col[l] == k)
+                return true;
         }
         return false;
     }
@@ -1251,9 +1509,15 @@ internal sealed partial class KlondikeSearch
     void TakeFromTalon(int q)
     {
         mask &= ~(1u << q);
-        // The card under it on the waste becomes the top.
-        uint below = mask & ((1u << q) - 1);
-        w = below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
+        talonCards &= ~(1UL << talon[q]);
+        w = WasteTopBelow(mask, q);
+    }
+
+    /// <summary>The waste top once talon index q is taken: the card under it on the waste.</summary>
+    static int WasteTopBelow(uint talonMask, int q)
+    {
+        uint below = talonMask & ((1u << q) - 1);
+        return below == 0 ? -1 : 31 - BitOperations.LeadingZeroCount(below);
     }
 
     bool Flip(int c)
@@ -1312,10 +1576,12 @@ internal sealed partial class KlondikeSearch
                     found[suitOf[talon[a]]]--;
                     foundTotal--;
                     mask |= 1u << a;
+                    talonCards |= 1UL << talon[a];
                     break;
                 case W2T:
                     len[b]--;
                     mask |= 1u << a;
+                    talonCards |= 1UL << talon[a];
                     break;
                 case F2T:
                     len[b]--;

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics.X86;
+
 namespace Decklore;
 
 /// <summary>
@@ -44,6 +46,17 @@ internal sealed class VisitedSet
                 return false;
             i = (i + 1) & m;
         }
+    }
+
+    /// <summary>Starts fetching the slot where a look-up of the key begins, to be looked up soon.</summary>
+    public unsafe void Prefetch(ulong key)
+    {
+        if (!Sse.IsSupported)
+            return;
+        if (key == 0)
+            key = 1;
+        fixed (ulong* slot = &slots[(int)key & (slots.Length - 1)])
+            Sse.Prefetch0(slot);
     }
 
     public bool Contains(ulong key)
