@@ -16,10 +16,10 @@ namespace Decklore;
 public static class DifficultyGrader
 {
     /// <summary>Upper score bounds of grades 1 to 5 with draw 1; above the last is grade 6.</summary>
-    public static readonly double[] Draw1Thresholds = [6.55, 7.00, 7.65, 9.07, 12.83];
+    public static readonly double[] Draw1Thresholds = [6.48, 6.85, 7.29, 8.02, 9.89];
 
     /// <summary>Upper score bounds of grades 1 to 5 with draw 3.</summary>
-    public static readonly double[] Draw3Thresholds = [7.96, 8.43, 9.48, 11.62, 15.46];
+    public static readonly double[] Draw3Thresholds = [7.91, 8.37, 9.27, 11.02, 14.21];
 
     public static double Score(SolveResult result)
     {

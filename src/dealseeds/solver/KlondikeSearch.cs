@@ -36,7 +36,9 @@ namespace Decklore;
 /// size drawing reaches from empty) when the same position with any other waste size is known,
 /// since that one reaches every card it does by drawing on and recycling. After a card turns over,
 /// the position is checked for a dead end (see <see cref="Deadlocked"/>), which ends that line of
-/// search at once.
+/// search at once. A draw-3 search may also ask a draw-1 search of its own about each position it
+/// enters, and leave those lost with draw 1 (see <see cref="DrawOneCheck"/>); the draw-1 search of
+/// a question runs without restarts, since it proves positions lost by the components it finishes.
 /// Columns are interchangeable in the key, so moving between equivalent places, and undoing a
 /// move, meet a known position and stop there. Keys are 64-bit hashes: a collision could only
 /// prune a position wrongly, never produce a false winning line (lines are replayed).
