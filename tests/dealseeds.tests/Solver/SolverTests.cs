@@ -281,14 +281,16 @@ public class SolverTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Card_whose_only_place_holds_its_twin_for_good_is_seen_stuck_at_once(int draw)
+    public void Card_whose_only_place_holds_its_twin_for_good_is_seen_stuck_at_once(int draw) =>
+        AssertLostAtOnceButWonWhenFreed(TwinHoldsTheOnlyPlace(), TwinMovesOffTheOnlyPlace(), draw);
+
+    /// <summary>A position with moves left is lost at its first node; its variant with the block lifted is won by a line that replays.</summary>
+    static void AssertLostAtOnceButWonWhenFreed(KlondikePosition stuck, KlondikePosition free, int draw)
     {
         var options = draw == 1 ? Draw1 : Draw3;
-        var stuck = TwinHoldsTheOnlyPlace();
         Assert.True(MoveChecker.From(stuck, draw).AnyMovePossible());
 
         var lost = new KlondikeSolver().Solve(stuck, options);
-        var free = TwinMovesOffTheOnlyPlace();
         var won = new KlondikeSolver().Solve(free, options);
 
         Assert.Equal(SolverVerdict.Unwinnable, lost.Verdict);
@@ -359,22 +361,9 @@ public class SolverTests
     [MemberData(nameof(TwinTakesThePlaceCases))]
     public void Card_whose_twin_must_take_its_only_place_first_is_seen_stuck_at_once(string layout, int draw)
     {
-        var options = draw == 1 ? Draw1 : Draw3;
         KlondikePosition Layout(bool free) =>
             layout == "fits above" ? TwinTakesThePlaceFirst(otherKingFree: free) : TwinAboveTakesThePlace(otherTenFree: free);
-        var stuck = Layout(free: false);
-        Assert.True(MoveChecker.From(stuck, draw).AnyMovePossible());
-
-        var lost = new KlondikeSolver().Solve(stuck, options);
-        var free = Layout(free: true);
-        var won = new KlondikeSolver().Solve(free, options);
-
-        Assert.Equal(SolverVerdict.Unwinnable, lost.Verdict);
-        Assert.Equal(1, lost.Nodes);
-        Assert.Equal(SolverVerdict.Winnable, won.Verdict);
-        var checker = MoveChecker.From(free, draw);
-        Assert.Null(checker.Replay(won.Moves));
-        Assert.True(checker.IsWon);
+        AssertLostAtOnceButWonWhenFreed(Layout(free: false), Layout(free: true), draw);
     }
 
     [Theory]
