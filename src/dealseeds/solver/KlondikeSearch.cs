@@ -757,8 +757,8 @@ internal sealed partial class KlondikeSearch
     /// <summary>
     /// Lays a draw-1 talon card out with <paramref name="move"/>, to be covered at once, and tries
     /// each card that can cover it. The covers, and the keys of the positions they lead to, are
-    /// found before the holder is laid; it is laid only for a cover to be entered, or another
-    /// holder, so a holder whose covers are all known costs no move at all.
+    /// found before the holder is laid; it is laid only when a cover leads to a position to enter
+    /// or is another holder, so a holder whose covers all lead to known positions costs no move.
     /// </summary>
     bool Cover(int depth, int move, int downBefore)
     {
