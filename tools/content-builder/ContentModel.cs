@@ -54,7 +54,17 @@ public sealed class ContentModel
         };
     }
 
-    /// <summary>Text assets keep their extension ("main.lua"); other kinds are named without it ("logo").</summary>
-    public static string AssetNameOf(string fileName, string kind) =>
-        kind is AssetKind.Text or AssetKind.Bytes ? fileName : Path.GetFileNameWithoutExtension(fileName);
+    /// <summary>
+    /// Text assets keep their extension ("main.lua"); other kinds are named without it ("logo").
+    /// A script's folders are part of its module name: "game/rules/Klondike.lua" is the asset
+    /// "game.rules.Klondike.lua", found by <c>require "game.rules.Klondike"</c>. Other assets are
+    /// named by their file name alone, wherever they lie in the bundle.
+    /// </summary>
+    public static string AssetNameOf(string relativePath, string kind)
+    {
+        var fileName = Path.GetFileName(relativePath);
+        if (kind is AssetKind.Text && fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+            return relativePath.Replace('/', '.');
+        return kind is AssetKind.Text or AssetKind.Bytes ? fileName : Path.GetFileNameWithoutExtension(fileName);
+    }
 }

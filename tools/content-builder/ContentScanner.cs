@@ -120,7 +120,7 @@ public static partial class ContentScanner
                 CheckName(file, fileName, "asset file");
                 var kind = ContentModel.KindOf(fileName)
                     ?? throw new ContentException(file, "unknown kind of asset; use .lua/.txt/.json/.xml/.csv (text), .bytes/.bin, .png, .prefab, .wav/.ogg or .ttf/.otf");
-                var name = ContentModel.AssetNameOf(fileName, kind);
+                var name = ContentModel.AssetNameOf(Path.GetRelativePath(dir, file).Replace('\\', '/'), kind);
                 if (inBundle.TryGetValue(name, out var sameBundle))
                     throw new ContentException(file, $"its asset name \"{name}\" collides with {sameBundle} in bundle \"{bundleName}\" (ignoring case)");
                 if (names.TryGetValue(name, out var sameGroup))

@@ -6,7 +6,7 @@ public sealed class BadContentTests
 {
     public static TheoryData<string, Func<ContentFolder, string>> Spoilers => new()
     {
-        { "same name in one bundle", c => c.Write("bundles/core_ab/sub/MAIN.lua", "x") },
+        { "same name in one bundle", c => c.Write("bundles/core_ab/MAIN.lua", "x") },
         { "same name in two bundles of a group", c => c.Write("bundles/game_ab/main.lua", "x") },
         { "asset named like a bundle", c => c.Write("bundles/game_ab/core_ab.png", "x") },
         { "bundle names differing by case", c => Path.GetDirectoryName(c.Write("bundles/Core_AB/other.lua", "x"))! },

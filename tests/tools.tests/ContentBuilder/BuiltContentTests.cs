@@ -57,6 +57,8 @@ public sealed class BuiltContentTests : IDisposable
         Assert.Contains("Application = {}", XXTEA.ZorResDecrypt(entry.Text));
         // luagame_ab depends on luacore_ab: both bundles come with the script.
         Assert.Equal(3, loader.ResCount);
+        // A script's folders are its module name: core/ScreenStack.lua is require "core.ScreenStack".
+        Assert.Contains("ScreenStack", XXTEA.ZorResDecrypt(loader.LoadTextAsset("core.ScreenStack.lua")!.Text));
 
         Assert.Equal((48, 64), (loader.LoadSprite("card_back")!.Rect.Width, loader.LoadSprite("card_back")!.Rect.Height));
         Assert.Equal(16, loader.LoadTexture("table")!.Width);
