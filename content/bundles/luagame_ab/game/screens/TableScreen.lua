@@ -11,7 +11,8 @@ local TableView = require("game.view.TableView")
 local Hud = require("game.view.Hud")
 local Gesture = require("game.view.Gesture")
 local Game = require("game.model.Game")
-local Save = require("game.model.Save")
+local okSave, Save = pcall(require, "game.model.Save")
+if not okSave then Save = nil end
 local Klondike = require("game.rules.Klondike")
 
 local TableScreen = {}
@@ -183,11 +184,13 @@ function TableScreen:dealAnimation()
     self.view:sync(temp, { instant = true })
     Sound.play("snd_deal")
     self.view:sync(g, { stagger = 0.025 })
+    -- aces dealt face up go up as soon as the deal has landed
+    self.autoPending = true
 end
 
 function TableScreen:resumeSaved()
     local text = Store.get(TableScreen.SAVE_KEY)
-    if not text or text == "" then return false end
+    if not Save or not text or text == "" then return false end
     local g, reason = Save.decode(text)
     if not g then
         -- Keep the damaged save for a look later; the player gets a fresh game.
@@ -214,7 +217,7 @@ end
 
 function TableScreen:saveNow()
     local g = self.game
-    if not g then return end
+    if not g or not Save then return end
     local ok, text = pcall(Save.encode, g)
     if not ok then
         print("[TableScreen] the game could not be saved: " .. tostring(text))

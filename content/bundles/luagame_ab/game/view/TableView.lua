@@ -29,14 +29,16 @@ function TableView.new(parent, settings)
     self.slots, self.cards, self.pos = {}, {}, {}
     self.flying = 0
     for _, id in ipairs(PILES) do
-        local slot = Ui.image(self.root, "Slot_" .. id, Assets.sprite(TableView.slotSprite(id)))
-        slot.Color = Ui.color(1, 1, 1, 0.55)
+        local sprite = Assets.sprite(TableView.slotSprite(id))
+        local slot = Ui.image(self.root, "Slot_" .. id, sprite)
+        slot.Color = sprite and Ui.color(1, 1, 1, 0.7) or Ui.color(0, 0, 0, 0.16)
         slot.RaycastTarget = false
         self.slots[id] = slot
     end
     for c = 0, 51 do
         local image = Ui.image(self.root, "Card" .. c, nil)
         image.RaycastTarget = false
+        Ui.placeTopLeft(image, 0, 0, 10, 10)
         self.cards[c] = { image = image, rt = image.Transform, up = nil }
     end
     self.marks = Ui.panel(self.root, "Marks")
@@ -69,7 +71,8 @@ function TableView:setFace(c, up)
     local card = self.cards[c]
     if card.up == up and card.styled == self.styleKey then return end
     card.up, card.styled = up, self.styleKey
-    local sprite = up and self:faceSprite(c) or self:backSprite()
+    local sprite
+    if up then sprite = self:faceSprite(c) else sprite = self:backSprite() end
     card.image.Sprite = sprite
     card.image.Color = Ui.WHITE
     if up and not sprite then
@@ -159,6 +162,7 @@ function TableView:sync(game, opts)
             Tweens.Kill(card.rt, false)
             card.rt.AnchoredPosition = Vector2(cx, cy)
             card.rt.LocalScale = System.Numerics.Vector3(1, 1, 1)
+            card.rt.LocalRotationZ = 0
             self:setFace(e.card, e.up)
             order[#order + 1] = e.card
         else
