@@ -190,8 +190,6 @@ function TableScreen:dealAnimation()
     self.view:sync(temp, { instant = true })
     Sound.play("snd_deal")
     self.view:sync(g, { stagger = 0.025 })
-    -- aces dealt face up go up as soon as the deal has landed
-    self.autoPending = true
 end
 
 function TableScreen:resumeSaved()
