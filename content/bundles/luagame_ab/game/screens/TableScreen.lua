@@ -22,15 +22,15 @@ TableScreen.DEAL_KEY = "klondike.deal"
 
 local Input = Engine.Core.Input
 local Screen = Engine.Core.Screen
-local Key = Engine.Platform.KeyCode
-local Left = Engine.Platform.PointerButton.Left
+local Key = Engine.Core.KeyCode
+local Left = Engine.Core.PointerButton.Left
 
 local function key(name)
     local ok, value = pcall(function() return Key[name] end)
     return ok and value or nil
 end
 local KEYS = {}
-for _, name in ipairs({ "Left", "Right", "Up", "Down", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
+for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
     "H", "B", "R", "U", "Tab", "LeftControl", "RightControl", "LeftShift", "RightShift", "F1", "F2" }) do
     KEYS[name] = key(name)
 end
@@ -604,10 +604,10 @@ function TableScreen:keys()
         self.hud:message("Position bookmarked: Ctrl+B comes back to it", 2)
         return
     end
-    if down("Left") then return self:moveFocus(-1, 0) end
-    if down("Right") then return self:moveFocus(1, 0) end
-    if down("Up") then return self:moveFocus(0, -1) end
-    if down("Down") then return self:moveFocus(0, 1) end
+    if down("LeftArrow") then return self:moveFocus(-1, 0) end
+    if down("RightArrow") then return self:moveFocus(1, 0) end
+    if down("UpArrow") then return self:moveFocus(0, -1) end
+    if down("DownArrow") then return self:moveFocus(0, 1) end
     if down("Enter") or down("Space") then return self:select() end
 end
 
