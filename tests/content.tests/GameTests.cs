@@ -126,6 +126,8 @@ public sealed class GameTests : IDisposable
     [InlineData("t1 = 'Kh', t4 = 'As'", "t1", 1, "t2 t3 t5 t6 t7")]
     [InlineData("waste = 'Kh', t1 = 'Qc', t4 = 'As'", "waste", 1, "t2 t3 t5 t6 t7")]
     [InlineData("waste = 'Ad', f1 = 'Ah'", "waste", 1, "f2")]
+    [InlineData("f1 = 'Ah 2h', t1 = '3c', t2 = '3s'", "f1", 2, "t1 t2")]
+    [InlineData("f2 = 'Ah'", "f2", 1, "")]
     [InlineData("t1 = '_5c 7d'", "t1", 1, "")]
     [InlineData("t1 = '6c'", "t1", 2, "")]
     public void Tap_to_move_lists_the_destinations_best_first(string position, string from, int index, string expected)

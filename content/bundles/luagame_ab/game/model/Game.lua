@@ -296,9 +296,10 @@ function Game:destinations(from, index)
     local out = {}
     local src = t:pile(from)
     if not src or not index or index < 1 or index > #src then return out end
-    if index == #src then
+    -- A card already on a foundation is not offered another slot.
+    if index == #src and role(from) ~= "foundation" then
         local f = Klondike.foundationFor(t, src[index])
-        if f and f ~= from and self:canMove(from, index, f) then out[#out + 1] = f end
+        if f and self:canMove(from, index, f) then out[#out + 1] = f end
     end
     local revealing = false
     if role(from) == "tableau" then
