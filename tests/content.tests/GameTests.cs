@@ -181,4 +181,22 @@ public sealed class GameTests : IDisposable
 
         Assert.Equal([52L, true, null, "Some cards are still face down or in the stock"], result);
     }
+
+    [Fact]
+    public void A_refused_move_changes_nothing_and_restart_deals_the_same_cards_as_a_fresh_game()
+    {
+        var result = Run("""
+            local g = Game.new{ deal = F.shuffled(17), scoring = "vegas" }
+            local key = g.t:key()
+            local step, why = g:move("t1", 1, "stock")
+            local unchanged = g.t:key() == key and g.moves == 0 and not g.started and not g:canUndo()
+            assert(g:draw()); assert(g:draw())
+            g:setBookmark()
+            g:tick(20)
+            g:restart()
+            return step, why, unchanged, g.t:key() == key, g.moves, g.score, g.elapsed, g.started, g:canUndo(), g:canRedo(), g:hasBookmark()
+            """);
+
+        Assert.Equal([null, "Cards can't go back to the stock", true, true, 0L, -52L, 0L, false, false, false, false], result);
+    }
 }
