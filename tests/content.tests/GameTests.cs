@@ -161,6 +161,25 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void A_card_the_player_takes_off_a_foundation_is_not_sent_straight_back()
+    {
+        var result = Run("""
+            local g = Game.new{ deal = F.shuffled(1) }
+            g.t = F.position{ f1 = "Ah 2h 3h", t1 = "4c", t2 = "Ac", t3 = "5h" }
+            assert(g:move("f1", 3, "t1"))
+            local first = g:autoMoves("all")
+            assert(g:move(first.from, first.index, first.to, { group = true, auto = true }))
+            local second = g:autoMoves("all")
+            -- A later move of the player's lets it go up again.
+            assert(g:move("t1", 1, "t3"))
+            local third = g:autoMoves("all")
+            return first.from, second, third and third.from
+            """);
+
+        Assert.Equal(["t2", null, "t3"], result);
+    }
+
+    [Fact]
     public void Finish_plays_out_a_table_with_every_card_face_up_and_refuses_otherwise()
     {
         var result = Run("""

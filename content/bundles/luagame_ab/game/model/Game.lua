@@ -344,9 +344,17 @@ end
 --- "safe" (only cards nothing could still need) or "all" (any card that fits).
 function Game:autoMoves(mode)
     if mode ~= "safe" and mode ~= "all" then return nil end
+    -- A card the player has just taken down off a foundation is not sent straight back up.
+    local keep
+    local last = self.undoStack[#self.undoStack]
+    if last then
+        local steps = Game.steps(last)
+        local first = steps[1]
+        if first.kind == "move" and not first.auto and role(first.from) == "foundation" then keep = first.cards[1] end
+    end
     local best
     for _, m in ipairs(foundationCandidates(self)) do
-        if mode == "all" or Klondike.isSafeToFoundation(self.t, m.card) then
+        if m.card ~= keep and (mode == "all" or Klondike.isSafeToFoundation(self.t, m.card)) then
             if not best or Table.rank(m.card) < Table.rank(best.card) then best = m end
         end
     end
@@ -358,7 +366,7 @@ end
 --- nil and the reason.
 function Game:finishMoves()
     if not Klondike.allFaceUp(self.t) then return nil, "Some cards are still face down or in the stock" end
-    local sim = setmetatable({ t = self.t:clone(), opts = self.opts }, Game)
+    local sim = setmetatable({ t = self.t:clone(), opts = self.opts, undoStack = {} }, Game)
     local moves = {}
     while true do
         local m = sim:autoMoves("all")
