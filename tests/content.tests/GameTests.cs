@@ -67,10 +67,11 @@ public sealed class GameTests : IDisposable
             for _, s in ipairs(Game.steps(entry)) do kinds[#kinds + 1] = s.kind end
             local back = #g.t.stock == 24 and #g.t.t[1] == 1
             local redone = g:redo()
-            return entry.kind, table.concat(kinds, ","), back, redone.kind, #g.t.f[1], #g.t.waste, g:historyLength()
+            return entry.kind, table.concat(kinds, ","), back, redone.kind, #g.t.f[1], #g.t.waste, g:historyLength(),
+                redone.steps[2].auto
             """);
 
-        Assert.Equal(["group", "draw,move", true, "group", 1L, 1L, 1L], result);
+        Assert.Equal(["group", "draw,move", true, "group", 1L, 1L, 1L, true], result);
     }
 
     [Fact]

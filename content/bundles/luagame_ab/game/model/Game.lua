@@ -149,8 +149,8 @@ local function undoStep(g, step)
 end
 
 local function redoStep(g, step)
-    if step.kind == "move" then return applyMove(g, step.from, step.index, step.to) end
-    local s = applyDraw(g)
+    local s
+    if step.kind == "move" then s = applyMove(g, step.from, step.index, step.to) else s = applyDraw(g) end
     s.auto = step.auto
     return s
 end
