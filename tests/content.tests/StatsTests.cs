@@ -51,11 +51,29 @@ public sealed class StatsTests : IDisposable
             local all = again:summary()
             local d3 = again:summary{ draw = 3 }
             return s1.played, s1.won, s1.winRate, s1.streak, s1.bestStreak, s1.bestTime, s1.fewestMoves,
-                s1.bestScore.standard, s1.lostAverageFoundation, s1.lostHistogram[3].games,
+                s1.bestScore, s1.lostAverageFoundation, s1.lostHistogram[3].games,
                 all.played, all.streak, all.bestTime, d3.played, table.concat(again:difficulties(), ","), again.damaged
             """);
 
         Assert.Equal([3L, 2L, 67L, 0L, 2L, 150L, 120L, 3000L, 9.0, 1L, 4L, 1L, 150L, 1L, "3,random", null], result);
+    }
+
+    [Theory]
+    [InlineData("{ draw = 1, kind = 'table', grade = 4 }", "4")]
+    [InlineData("{ draw = 1, kind = 'table', grade = 1000 }", "beginner")]
+    [InlineData("{ draw = 1, kind = 'random', grade = 0 }", "random")]
+    [InlineData("{ draw = 1, kind = 'daily', grade = 3 }", "daily")]
+    [InlineData("{ draw = 1, difficulty = 2 }", "2")]
+    [InlineData("{ draw = 1 }", "random")]
+    public void A_game_counts_under_the_difficulty_of_its_deal(string info, string difficulty)
+    {
+        var result = _lua.Run(Prelude + "\n" + $$"""
+            local st = Stats.new(memoryStore())
+            st:gameEnded({{info}}, true, game(true, 10, 10, 10, 52))
+            return table.concat(st:difficulties(), ","), st:summary{ draw = 1, grade = "{{difficulty}}" }.played
+            """);
+
+        Assert.Equal([difficulty, 1L], result);
     }
 
     [Theory]
