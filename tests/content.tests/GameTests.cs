@@ -181,6 +181,32 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void Legal_moves_lists_every_card_move_and_agrees_with_the_move_function()
+    {
+        var result = Run("""
+            local RandomPlay = require("RandomPlay")
+            local g = Game.new{ deal = F.shuffled(1) }
+            g.t = F.position{ waste = "Kd 7h", t1 = "_4c 8s", t2 = "Qs Jh", f1 = "Ac 2c", t4 = "_9d 3d", t5 = "Kh" }
+            local listed = {}
+            for _, m in ipairs(g:legalMoves()) do listed[#listed + 1] = m.from .. m.index .. ">" .. m.to end
+            -- Over random play, the list is what the exhaustive check finds (less the draw).
+            local g2 = Game.new{ deal = F.shuffled(44) }
+            local same = true
+            for _ = 1, 40 do
+                RandomPlay.run(g2, 44 + _, 5)
+                local n = 0
+                for _, a in ipairs(RandomPlay.legalActions(g2)) do
+                    if a[1] == "move" and not (a[2]:sub(1, 1) == "f" and a[4]:sub(1, 1) == "f") then n = n + 1 end
+                end
+                same = same and n == #g2:legalMoves()
+            end
+            return table.concat(listed, " "), same
+            """);
+
+        Assert.Equal(["waste2>t1 f12>t4 t21>t5 t51>t3 t51>t6 t51>t7", true], result);
+    }
+
+    [Fact]
     public void Finish_plays_out_a_table_with_every_card_face_up_and_refuses_otherwise()
     {
         var result = Run("""

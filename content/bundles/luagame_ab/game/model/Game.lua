@@ -324,6 +324,27 @@ function Game:destinations(from, index)
     return out
 end
 
+--- Every legal card move of the position, { from =, index =, to = }, in pile order; the stock
+--- is not among them (see canDraw). Moves between two foundation slots are left out: they change
+--- nothing. For "no moves left" checks and move lists.
+function Game:legalMoves()
+    local out = {}
+    for _, from in ipairs(Table.IDS) do
+        local pile = self.t:pile(from)
+        local first = pile.down and pile.down + 1 or #pile
+        if from == "stock" then first = #pile + 1 end
+        for index = math.max(1, first), #pile do
+            for _, to in ipairs(Table.IDS) do
+                if not (role(from) == "foundation" and role(to) == "foundation")
+                    and self:canMove(from, index, to) then
+                    out[#out + 1] = { from = from, index = index, to = to }
+                end
+            end
+        end
+    end
+    return out
+end
+
 -- Cards that could go up now: the waste top and the top of each column, with their foundation.
 local function foundationCandidates(g)
     local t = g.t
