@@ -80,6 +80,7 @@ public sealed class StatsTests : IDisposable
     [InlineData("{broken")]
     [InlineData("{\"version\":1,\"records\":{\"d1/3\":{\"played\":-4}}}")]
     [InlineData("[]")]
+    [InlineData("{\"version\":1,\"records\":{\"d1/all\":{\"played\":1,\"won\":1,\"streak\":1,\"bestStreak\":1,\"lostFoundation\":0,\"lostHistogram\":[0,0,0,0,0,0,0,0,0,0,0,0,0],\"bestScore\":{\"standard\":\"high\"}}}}")]
     public void A_damaged_store_value_is_kept_aside_and_fresh_statistics_start(string stored)
     {
         _lua.State["stored"] = stored;

@@ -105,7 +105,7 @@ local function applyMove(g, from, index, to)
     local flipped = role(from) == "tableau" and g.t:flipTop(from)
     local step = { kind = "move", from = from, to = to, index = index, cards = cards, flipped = flipped }
     if flipped then step.flipCard = g.t:top(from) end
-    return settle(g, step, Scoring.forMove(g.opts.scoring, role(from), role(to), flipped, #cards))
+    return settle(g, step, Scoring.forMove(g.opts.scoring, role(from), role(to), flipped))
 end
 
 local function applyDraw(g)

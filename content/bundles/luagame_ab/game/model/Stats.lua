@@ -50,6 +50,9 @@ local function valid(data)
         end
         if r.bestScore ~= nil and type(r.bestScore) ~= "table" then return false end
         r.bestScore = r.bestScore or {}
+        for scheme, score in pairs(r.bestScore) do
+            if type(scheme) ~= "string" or type(score) ~= "number" then return false end
+        end
         for _, name in ipairs({ "bestTime", "fewestMoves" }) do
             local v = r[name]
             if v ~= nil and (type(v) ~= "number" or v < 0) then return false end
