@@ -65,7 +65,9 @@ public sealed class PlayToWinTests
         // A new game from the win screen deals again.
         var won = Position(d);
         ClickObject(d, "ContentRoot/WinCanvas/Panel/NewGame");
+        Assert.NotNull(GameObject.Find("ContentRoot/NewGameCanvas"));
         ClickObject(d, "ContentRoot/NewGameCanvas/Panel/Deal");
+        Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
         d.Settle();
         Assert.NotEqual(won, Position(d));
         Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is false);

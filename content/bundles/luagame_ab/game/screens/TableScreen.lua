@@ -129,9 +129,15 @@ end
 
 -- Games -----------------------------------------------------------------------------------------
 
+-- What the statistics file a game under: its draw mode and difficulty ("1".."6", "beginner",
+-- "random" or "daily").
 function TableScreen:gameInfo()
     local deal = self.deal or {}
-    return { draw = self.game and self.game.opts.draw or deal.draw, grade = deal.grade, kind = deal.kind, code = deal.code }
+    local difficulty = deal.kind
+    if deal.kind == "table" then
+        difficulty = deal.grade == 1000 and "beginner" or tostring(deal.grade or 0)
+    end
+    return { draw = self.game and self.game.opts.draw or deal.draw, difficulty = difficulty or "random", code = deal.code }
 end
 
 -- A game that had a card moved and was not won counts as lost when it is left.
