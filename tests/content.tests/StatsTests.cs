@@ -51,7 +51,7 @@ public sealed class StatsTests : IDisposable
             local all = again:summary()
             local d3 = again:summary{ draw = 3 }
             return s1.played, s1.won, s1.winRate, s1.streak, s1.bestStreak, s1.bestTime, s1.fewestMoves,
-                s1.bestScore, s1.lostAverageFoundation, s1.lostHistogram[3].games,
+                s1.bestScore.standard, s1.lostAverageFoundation, s1.lostHistogram[3].games,
                 all.played, all.streak, all.bestTime, d3.played, table.concat(again:difficulties(), ","), again.damaged
             """);
 

@@ -158,9 +158,8 @@ function Stats:gameEnded(info, won, game)
 end
 
 --- The figures of one view for the statistics screen. filter = { draw = 1|3|nil,
---- difficulty = "3"|nil (or grade = 3), scoring = "standard"|"vegas"|... } (nil = all).
---- winRate is 0..100 (a whole percent), times in seconds; bestScore is the best win under
---- filter.scoring (standard by default), bestScores the best by scheme.
+--- difficulty = "3"|nil (or grade = 3) } (nil = all). winRate is 0..100 (a whole percent), times
+--- in seconds; bestScore is a table of the best win by scoring scheme ({ standard = 4200 }).
 function Stats:summary(filter)
     filter = filter or {}
     local difficulty = filter.difficulty or filter.grade
@@ -179,7 +178,7 @@ function Stats:summary(filter)
         winRate = r.played > 0 and math.floor(r.won * 100 / r.played + 0.5) or 0,
         streak = r.streak, bestStreak = r.bestStreak,
         bestTime = r.bestTime, fewestMoves = r.fewestMoves,
-        bestScore = best[filter.scoring or "standard"], bestScores = best,
+        bestScore = best,
         lostAverageFoundation = average, lostAverage = average,
         lostHistogram = hist,
     }
