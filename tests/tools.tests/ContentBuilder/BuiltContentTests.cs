@@ -60,7 +60,7 @@ public sealed class BuiltContentTests : IDisposable
         // A script's folders are its module name: core/ScreenStack.lua is require "core.ScreenStack".
         Assert.Contains("ScreenStack", XXTEA.ZorResDecrypt(loader.LoadTextAsset("core.ScreenStack.lua")!.Text));
 
-        Assert.Equal((48, 64), (loader.LoadSprite("card_back")!.Rect.Width, loader.LoadSprite("card_back")!.Rect.Height));
+        Assert.Equal((168, 240), (loader.LoadSprite("card_back")!.Rect.Width, loader.LoadSprite("card_back")!.Rect.Height));
         Assert.Equal(16, loader.LoadTexture("table")!.Width);
         var panel = loader.LoadObjectTemplate("panel")!.Instantiate();
         Assert.NotNull(panel.Transform.Find("Title"));
