@@ -23,5 +23,15 @@ internal static class ArtCatalog
 
     public static IReadOnlyList<Artwork> Slots() => [SlotArt.Empty(), SlotArt.Foundation(), SlotArt.Stock(), SlotArt.StockDone()];
 
-    public static IReadOnlyList<Artwork> All() => [.. Faces(false), .. Faces(true), .. Backs(), .. Slots()];
+    public static IReadOnlyList<Artwork> Effects() => [EffectArt.Shadow(), EffectArt.Glow(), EffectArt.Focus(), EffectArt.Hint()];
+
+    public static IReadOnlyList<Artwork> Felts() =>
+    [
+        FeltArt.Felt("felt", new SKColor(0x22, 0x6E, 0x3E), 1),
+        FeltArt.Felt("felt_blue", new SKColor(0x1E, 0x4C, 0x7C), 2),
+        FeltArt.Felt("felt_red", new SKColor(0x7C, 0x24, 0x2C), 3),
+    ];
+
+    public static IReadOnlyList<Artwork> All() =>
+        [.. Faces(false), .. Faces(true), .. Backs(), .. Slots(), .. Effects(), .. Felts(), .. IconArt.All()];
 }

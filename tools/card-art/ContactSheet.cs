@@ -7,7 +7,10 @@ internal static class ContactSheet
 {
     public static byte[] Make(IReadOnlyList<(string Name, SKImage Image)> images)
     {
-        const int cell = 180, columns = 13, label = 14;
+        const int label = 14;
+        var columns = Math.Min(13, images.Count);
+        var cell = images.Max(i => i.Image.Width) + 12;
+        var tallest = images.Max(i => i.Image.Height);
         var rows = new List<List<(string Name, SKImage Image)>>();
         List<(string, SKImage)>? row = null;
         string? group = null;
@@ -22,7 +25,7 @@ internal static class ContactSheet
             }
             row.Add(item);
         }
-        var rowHeight = 240 + label + 12;
+        var rowHeight = tallest + label + 12;
         using var surface = SKSurface.Create(new SKImageInfo(columns * cell + 20, rows.Count * rowHeight + 20))!;
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(0x1D, 0x5E, 0x38));
@@ -32,10 +35,9 @@ internal static class ContactSheet
         for (var c = 0; c < rows[r].Count; c++)
         {
             var (name, image) = rows[r][c];
-            float x = 10 + c * cell + (cell - Math.Min(image.Width, cell)) / 2f, y = 10 + r * rowHeight;
-            var scale = Math.Min(1f, Math.Min((float)cell / image.Width, 240f / image.Height));
-            canvas.DrawImage(image, SKRect.Create(x, y, image.Width * scale, image.Height * scale), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-            canvas.DrawText(name, 10 + c * cell + cell / 2f, y + 240 + label, SKTextAlign.Center, font, text);
+            float x = 10 + c * cell + (cell - image.Width) / 2f, y = 10 + r * rowHeight;
+            canvas.DrawImage(image, x, y, new SKSamplingOptions(SKFilterMode.Linear), null);
+            canvas.DrawText(name, 10 + c * cell + cell / 2f, y + tallest + label, SKTextAlign.Center, font, text);
         }
         using var image2 = surface.Snapshot();
         return Artwork.EncodePng(image2);

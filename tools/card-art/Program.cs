@@ -3,7 +3,9 @@ using SkiaSharp;
 
 // Makes the card faces, backs, table art and sounds of the game, always the same bytes.
 //   dotnet run --project tools/card-art -- --out content/bundles/cards_ab [--sheet /tmp/sheet.png] [--small /tmp/small.png]
-string? output = null, sheet = null, small = null;
+string? output = null, sheet = null, small = null, look = null;
+string[] lookNames = [];
+var lookScale = 1f;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a path after it");
@@ -12,14 +14,19 @@ for (var i = 0; i < args.Length; i++)
         case "--out": output = Next(); break;
         case "--sheet": sheet = Next(); break;
         case "--small": small = Next(); break;
+        case "--look":
+            look = Next();
+            lookNames = Next().Split(',');
+            lookScale = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+            break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; use --out <folder> [--sheet <png>] [--small <png>]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>]");
             return 2;
     }
 }
-if (output is null && sheet is null && small is null)
+if (output is null && sheet is null && small is null && look is null)
 {
-    Console.Error.WriteLine("nothing to do; use --out <folder> [--sheet <png>] [--small <png>]");
+    Console.Error.WriteLine("nothing to do; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>]");
     return 2;
 }
 
@@ -30,7 +37,9 @@ if (output is not null)
 {
     Directory.CreateDirectory(output);
     foreach (var (name, image) in rendered) File.WriteAllBytes(Path.Combine(output, name + ".png"), Artwork.EncodePng(image));
-    Console.WriteLine($"wrote {rendered.Count} images to {output}");
+    var sounds = SoundArt.All();
+    foreach (var (name, samples) in sounds) File.WriteAllBytes(Path.Combine(output, name + ".wav"), WavFile.Encode(samples));
+    Console.WriteLine($"wrote {rendered.Count} images and {sounds.Count} sounds to {output}");
 }
 if (sheet is not null)
 {
@@ -49,6 +58,19 @@ if (small is not null)
     }).ToList();
     File.WriteAllBytes(small, ContactSheet.Make(scaled));
     Console.WriteLine($"wrote the reference-size sheet {small}");
+}
+if (look is not null)
+{
+    // Chosen images side by side at any scale, to look at details.
+    var picks = lookNames.Select(n => rendered.FirstOrDefault(r => r.Name == n)).Where(p => p.Image is not null).ToList();
+    var scaled = picks.Select(p =>
+    {
+        using var surface = SKSurface.Create(new SKImageInfo((int)(p.Image.Width * lookScale), (int)(p.Image.Height * lookScale)))!;
+        surface.Canvas.DrawImage(p.Image, new SKRect(0, 0, p.Image.Width * lookScale, p.Image.Height * lookScale), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        return (p.Name, surface.Snapshot());
+    }).ToList();
+    File.WriteAllBytes(look, ContactSheet.Make(scaled));
+    Console.WriteLine($"wrote {look}");
 }
 foreach (var (_, image) in rendered) image.Dispose();
 return 0;

@@ -71,6 +71,44 @@ public sealed class BuiltContentTests : IDisposable
     }
 
     [Fact]
+    public void The_card_art_loads_from_the_packed_content()
+    {
+        ResManager.Instance!.Init();
+        using var loader = new ResLoader();
+        string[] cardSized =
+        [
+            .. Enumerable.Range(0, 52).Select(c => $"card_{c}"), .. Enumerable.Range(0, 52).Select(c => $"card4_{c}"),
+            "back_blue", "back_red", "back_green", "card_back", "slot_empty", "slot_foundation", "slot_stock", "slot_stock_done",
+        ];
+        foreach (var name in cardSized)
+        {
+            var texture = loader.LoadSprite(name)?.Texture;
+            Assert.True(texture is { Width: 168, Height: 240 }, $"{name} should be a 168 x 240 sprite");
+            // Rounded corners: the very corner is see-through, the middle of the edge is not.
+            Assert.Equal(0, texture.GetPixel(0, 0).A);
+            if (!name.StartsWith("slot_")) Assert.Equal(255, texture.GetPixel(84, 2).A);
+        }
+        // Faces carry their white face, backs their coloured field.
+        Assert.True(loader.LoadTexture("card_1")!.GetPixel(84, 120) is { R: > 240, G: > 240, B: > 240, A: 255 });
+        Assert.True(loader.LoadTexture("back_red")!.GetPixel(30, 30).R > loader.LoadTexture("back_red")!.GetPixel(30, 30).B);
+
+        foreach (var name in new[] { "card_shadow", "card_glow", "card_focus", "card_hint" })
+            Assert.Equal((200, 272), (loader.LoadTexture(name)!.Width, loader.LoadTexture(name)!.Height));
+        foreach (var name in new[] { "felt", "felt_blue", "felt_red" })
+            Assert.Equal((256, 256), (loader.LoadTexture(name)!.Width, loader.LoadTexture(name)!.Height));
+        foreach (var name in new[] { "undo", "redo", "hint", "menu", "new", "settings", "stats", "help", "crown", "sound_on", "sound_off" })
+            Assert.Equal(64, loader.LoadTexture("icon_" + name)?.Width);
+
+        foreach (var name in new[] { "snd_draw", "snd_place", "snd_flip", "snd_invalid", "snd_win", "snd_deal", "snd_click" })
+        {
+            var clip = loader.LoadAudioClip(name);
+            Assert.True(clip is { Channels: 1, Frequency: 44100 }, $"{name} should be a mono 44.1 kHz clip");
+            Assert.InRange(clip.Length, 0.03f, 2f);
+            Assert.Contains(clip.Data.Samples, s => Math.Abs((int)s) > 3000);
+        }
+    }
+
+    [Fact]
     public void An_asynchronous_load_of_packed_content_finishes()
     {
         var manager = ResManager.Instance!;
