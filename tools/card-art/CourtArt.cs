@@ -45,24 +45,43 @@ internal static class CourtArt
 
     private static void Bust(SKCanvas canvas, int suit, int rank, Look look)
     {
+        InHead(canvas, () => HeadBack(canvas, rank, look));
+        Robe(canvas, rank, look);
+        Forearm(canvas, look);
         switch (rank)
         {
             case 11: Halberd(canvas); break;
             case 12: Flower(canvas); break;
             default: Sword(canvas); break;
         }
-        if (rank == 12) LongHair(canvas, look);
-        Robe(canvas, rank, look);
-        Hand(canvas, rank == 12 ? new SKPoint(78, 80) : new SKPoint(83, 80));
-        Head(canvas, rank, look);
-        switch (rank)
+        Hand(canvas, new SKPoint(rank == 12 ? 81 : 83.5f, 82));
+        InHead(canvas, () => Head(canvas, rank, look));
+        InHeadwear(canvas, () =>
         {
-            case 11: Cap(canvas, look); break;
-            case 12: Tiara(canvas); break;
-            default: Crown(canvas, look); break;
-        }
+            switch (rank)
+            {
+                case 11: Cap(canvas, look); break;
+                case 12: Tiara(canvas); break;
+                default: Crown(canvas, look); break;
+            }
+        });
         using var ink = Palette.Fill(look.Ink);
         SuitShapes.Draw(canvas, suit, 15, 17, 20, ink);
+    }
+
+    // The head is drawn at 1.22 times its sketch size and the headwear at 1.04, each about its own anchor.
+    private static void InHead(SKCanvas canvas, Action draw) => Scaled(canvas, new SKPoint(50, 39.5f), new SKPoint(50, 41.5f), 1.22f, draw);
+
+    private static void InHeadwear(SKCanvas canvas, Action draw) => Scaled(canvas, new SKPoint(50, 27.5f), new SKPoint(50, 28.5f), 1.04f, draw);
+
+    private static void Scaled(SKCanvas canvas, SKPoint from, SKPoint to, float scale, Action draw)
+    {
+        canvas.Save();
+        canvas.Translate(to.X, to.Y);
+        canvas.Scale(scale);
+        canvas.Translate(-from.X, -from.Y);
+        draw();
+        canvas.Restore();
     }
 
     private static void Shape(SKCanvas canvas, SKPath path, SKColor fill, float line = 1.1f)
@@ -77,37 +96,47 @@ internal static class CourtArt
     {
         using var body = new PathSketch();
         body.MoveTo(4, 103);
-        body.LineTo(8, 78);
-        body.CubicTo(10, 66, 24, 60, 38, 58);
-        body.LineTo(62, 58);
-        body.CubicTo(76, 60, 90, 66, 92, 78);
+        body.LineTo(7, 82);
+        body.CubicTo(9, 71, 22, 65, 36, 63);
+        body.LineTo(64, 63);
+        body.CubicTo(78, 65, 91, 71, 93, 82);
         body.LineTo(96, 103);
         body.Close();
         Shape(canvas, body, look.Robe);
 
-        // Folds of the sleeves.
-        using var fold = Palette.Stroke(Palette.Line, 0.9f);
-        canvas.DrawLine(20, 72, 16, 103, fold);
-        canvas.DrawLine(80, 72, 84, 103, fold);
+        // A woven pattern of small gold dots over the cloth.
+        canvas.Save();
+        canvas.ClipPath(body, antialias: true);
+        using var dot = Palette.Fill(Palette.Gold.WithAlpha(170));
+        for (var y = 70f; y < 104; y += 7)
+        for (var x = 6f + (y % 14 == 0 ? 3.5f : 0); x < 96; x += 7)
+            canvas.DrawCircle(x, y, 0.9f, dot);
+        canvas.Restore();
+
+        // The left sleeve, slashed with gold.
         using var sleeve = new PathSketch();
-        sleeve.MoveTo(8, 92);
-        sleeve.CubicTo(14, 88, 22, 88, 28, 92);
+        sleeve.MoveTo(5, 103);
+        sleeve.LineTo(8, 84);
+        sleeve.CubicTo(10, 76, 14, 70, 21, 67);
+        sleeve.CubicTo(25, 73, 28, 82, 29, 90);
         sleeve.LineTo(28, 103);
-        sleeve.LineTo(6, 103);
         sleeve.Close();
         Shape(canvas, sleeve, look.Cloth, 0.9f);
+        using var slash = Palette.Stroke(Palette.Gold, 1.6f);
+        canvas.DrawLine(14, 76, 12, 103, slash);
+        canvas.DrawLine(21, 72, 20, 103, slash);
 
         // The front panel, with gold lozenges down it.
         using var panel = new PathSketch();
-        panel.MoveTo(40, 60);
-        panel.LineTo(60, 60);
-        panel.LineTo(63, 103);
-        panel.LineTo(37, 103);
+        panel.MoveTo(41, 66);
+        panel.LineTo(59, 66);
+        panel.LineTo(62, 103);
+        panel.LineTo(38, 103);
         panel.Close();
         Shape(canvas, panel, look.Cloth, 0.9f);
         using var gold = Palette.Fill(Palette.Gold);
         using var goldLine = Palette.Stroke(Palette.GoldDark, 0.7f);
-        for (var y = 68f; y < 104; y += 11)
+        for (var y = 76f; y < 106; y += 10)
         {
             using var lozenge = new PathSketch();
             lozenge.MoveTo(50, y - 4.5f);
@@ -119,50 +148,77 @@ internal static class CourtArt
             canvas.DrawPath(lozenge, goldLine);
         }
 
-        // Collar: ermine for the king, a gold yoke for the queen, a white ruff for the jack.
+        // Collar: ermine for the king, a gold yoke with pearls for the queen, a white ruff for the jack.
         using var collar = new PathSketch();
-        collar.MoveTo(30, 60);
-        collar.CubicTo(38, 70, 62, 70, 70, 60);
-        collar.CubicTo(62, 56, 38, 56, 30, 60);
+        collar.MoveTo(29, 65);
+        collar.CubicTo(38, 76, 62, 76, 71, 65);
+        collar.CubicTo(62, 60, 38, 60, 29, 65);
         collar.Close();
         if (rank == 13)
         {
             Shape(canvas, collar, SKColors.White, 0.9f);
             using var fleck = Palette.Fill(Palette.Line);
-            foreach (var x in new[] { 35f, 43f, 57f, 65f }) canvas.DrawRect(x - 0.8f, 61.5f, 1.6f, 2.6f, fleck);
+            foreach (var (x, y) in new[] { (34f, 66f), (42f, 69f), (58f, 69f), (66f, 66f), (50f, 70.5f) }) canvas.DrawRect(x - 0.8f, y - 1.3f, 1.6f, 2.8f, fleck);
         }
         else if (rank == 12)
         {
             Shape(canvas, collar, Palette.Gold, 0.9f);
             using var pearl = Palette.Fill(SKColors.White);
-            for (var x = 36f; x <= 64; x += 4) canvas.DrawCircle(x, 63 + 2.4f * MathF.Sin((x - 36) / 28 * MathF.PI), 1.2f, pearl);
+            using var pearlLine = Palette.Stroke(Palette.GoldDark, 0.5f);
+            for (var x = 34f; x <= 66; x += 4)
+            {
+                var y = 67 + 3.2f * MathF.Sin((x - 34) / 32 * MathF.PI);
+                canvas.DrawCircle(x, y, 1.4f, pearl);
+                canvas.DrawCircle(x, y, 1.4f, pearlLine);
+            }
+            using var jewel = Palette.Fill(look.Cloth);
+            canvas.DrawOval(50, 71, 2.4f, 3, jewel);
         }
         else
         {
             Shape(canvas, collar, SKColors.White, 0.9f);
             using var pleat = Palette.Stroke(Palette.Line, 0.6f);
-            for (var x = 34f; x <= 66; x += 4) canvas.DrawLine(x, 59.5f, x, 63.5f, pleat);
+            for (var x = 33f; x <= 67; x += 4) canvas.DrawLine(x, 64, x + (x - 50) * 0.05f, 68.5f, pleat);
         }
+    }
+
+    private static void Forearm(SKCanvas canvas, Look look)
+    {
+        using var arm = new PathSketch();
+        arm.MoveTo(74, 103);
+        arm.LineTo(76, 88);
+        arm.LineTo(91, 88);
+        arm.LineTo(94, 103);
+        arm.Close();
+        Shape(canvas, arm, look.Cloth, 0.9f);
+        using var cuff = new PathSketch();
+        cuff.AddRect(new SKRect(75.5f, 86, 91.5f, 90.5f));
+        Shape(canvas, cuff, Palette.Gold, 0.8f);
+    }
+
+    /// <summary>What lies behind the robe: the neck and the hair at the back of the head.</summary>
+    private static void HeadBack(SKCanvas canvas, int rank, Look look)
+    {
+        if (rank == 12) LongHair(canvas, look);
+        else
+        {
+            // Short for the jack, to the collar for the king.
+            using var back = new PathSketch();
+            var low = rank == 11 ? 50 : 56;
+            back.MoveTo(38, 30);
+            back.CubicTo(35, 40, 35, low - 4, 38, low);
+            back.LineTo(62, low);
+            back.CubicTo(65, low - 4, 65, 40, 62, 30);
+            back.Close();
+            Shape(canvas, back, look.Hair, 0.9f);
+        }
+        using var neck = new PathSketch();
+        neck.AddRect(new SKRect(45, 49, 55, 60));
+        Shape(canvas, neck, Palette.SkinShade, 0.8f);
     }
 
     private static void Head(SKCanvas canvas, int rank, Look look)
     {
-        using var neck = new PathSketch();
-        neck.AddRect(new SKRect(45, 49, 55, 60));
-        Shape(canvas, neck, Palette.SkinShade, 0.8f);
-
-        if (rank != 12)
-        {
-            // Hair at the back of the head, short for the jack, to the collar for the king.
-            using var back = new PathSketch();
-            back.MoveTo(38, 30);
-            back.CubicTo(35, 40, 35, rank == 11 ? 48 : 54, 38, rank == 11 ? 52 : 58);
-            back.LineTo(62, rank == 11 ? 52 : 58);
-            back.CubicTo(65, rank == 11 ? 48 : 54, 65, 40, 62, 30);
-            back.Close();
-            Shape(canvas, back, look.Hair, 0.9f);
-        }
-
         using var face = new PathSketch();
         face.AddOval(new SKRect(38.5f, 25, 61.5f, 54));
         Shape(canvas, face, Palette.Skin);
@@ -262,25 +318,25 @@ internal static class CourtArt
     private static void Hand(SKCanvas canvas, SKPoint at)
     {
         using var hand = new PathSketch();
-        hand.AddRoundRect(new SKRoundRect(new SKRect(at.X - 5, at.Y - 4, at.X + 5, at.Y + 5), 3.5f));
+        hand.AddRoundRect(new SKRoundRect(new SKRect(at.X - 5.5f, at.Y - 5, at.X + 5.5f, at.Y + 4.5f), 3.5f));
         Shape(canvas, hand, Palette.Skin, 0.9f);
         using var finger = Palette.Stroke(Palette.Line, 0.5f);
-        canvas.DrawLine(at.X - 4, at.Y, at.X + 4, at.Y, finger);
-        canvas.DrawLine(at.X - 4, at.Y + 2.5f, at.X + 4, at.Y + 2.5f, finger);
+        canvas.DrawLine(at.X - 4.5f, at.Y - 1.5f, at.X + 3, at.Y - 1.5f, finger);
+        canvas.DrawLine(at.X - 4.5f, at.Y + 1.5f, at.X + 3, at.Y + 1.5f, finger);
     }
 
     private static void Crown(SKCanvas canvas, Look look)
     {
         using var velvet = new PathSketch();
-        velvet.AddOval(new SKRect(39, 8, 61, 26));
+        velvet.AddOval(new SKRect(39, 10, 61, 26));
         Shape(canvas, velvet, look.Cloth, 0.8f);
         using var crown = new PathSketch();
         crown.MoveTo(36, 27);
-        crown.LineTo(35, 6);
-        crown.LineTo(42.5f, 15);
-        crown.LineTo(50, 2);
-        crown.LineTo(57.5f, 15);
-        crown.LineTo(65, 6);
+        crown.LineTo(35, 8);
+        crown.LineTo(42.5f, 16);
+        crown.LineTo(50, 5);
+        crown.LineTo(57.5f, 16);
+        crown.LineTo(65, 8);
         crown.LineTo(64, 27);
         crown.Close();
         Shape(canvas, crown, Palette.Gold);
@@ -289,7 +345,7 @@ internal static class CourtArt
         Shape(canvas, band, Palette.Gold, 0.9f);
         using var pearl = Palette.Fill(SKColors.White);
         using var pearlLine = Palette.Stroke(Palette.Line, 0.6f);
-        foreach (var (x, y) in new[] { (35f, 6f), (50f, 2f), (65f, 6f) })
+        foreach (var (x, y) in new[] { (35f, 8f), (50f, 5f), (65f, 8f) })
         {
             canvas.DrawCircle(x, y, 2.2f, pearl);
             canvas.DrawCircle(x, y, 2.2f, pearlLine);
@@ -325,15 +381,19 @@ internal static class CourtArt
 
     private static void Cap(SKCanvas canvas, Look look)
     {
-        // Feather first, so the cap sits over its quill.
-        using var feather = new PathSketch();
-        feather.MoveTo(58, 20);
-        feather.CubicTo(62, 8, 72, 2, 84, 2);
-        feather.CubicTo(78, 8, 72, 14, 61, 23);
-        feather.Close();
-        Shape(canvas, feather, SKColors.White, 0.9f);
+        // A plume falling back over the left of the cap.
+        using var plume = new PathSketch();
+        plume.MoveTo(44, 15);
+        plume.CubicTo(32, 9, 22, 18, 24, 32);
+        plume.CubicTo(25, 38, 27, 42, 30, 45);
+        plume.CubicTo(29, 36, 31, 27, 43, 21);
+        plume.Close();
+        Shape(canvas, plume, SKColors.White, 0.9f);
         using var vane = Palette.Stroke(Palette.Line, 0.6f);
-        canvas.DrawLine(61, 20, 80, 4, vane);
+        using var rib = new PathSketch();
+        rib.MoveTo(42, 17);
+        rib.CubicTo(32, 16, 26, 24, 28, 40);
+        canvas.DrawPath(rib, vane);
 
         using var cap = new PathSketch();
         cap.MoveTo(33, 27);
@@ -349,22 +409,27 @@ internal static class CourtArt
         band.CubicTo(56, 25.5f, 44, 25.5f, 34.5f, 30);
         band.Close();
         Shape(canvas, band, Palette.Gold, 0.8f);
+        using var jewel = Palette.Fill(look.Robe);
+        canvas.DrawCircle(50, 25.6f, 1.8f, jewel);
     }
 
     private static void Sword(SKCanvas canvas)
     {
         using var blade = new PathSketch();
-        blade.MoveTo(80.5f, 103);
-        blade.LineTo(80.5f, 14);
-        blade.LineTo(83, 6);
-        blade.LineTo(85.5f, 14);
-        blade.LineTo(85.5f, 103);
+        blade.MoveTo(81, 72);
+        blade.LineTo(81, 14);
+        blade.LineTo(83.5f, 5);
+        blade.LineTo(86, 14);
+        blade.LineTo(86, 72);
         blade.Close();
-        Shape(canvas, blade, new SKColor(0xD8, 0xDC, 0xE4), 0.9f);
+        Shape(canvas, blade, new SKColor(0xDC, 0xE0, 0xE8), 0.9f);
         using var ridge = Palette.Stroke(new SKColor(0x8A, 0x90, 0x9C), 0.6f);
-        canvas.DrawLine(83, 12, 83, 70, ridge);
+        canvas.DrawLine(83.5f, 12, 83.5f, 70, ridge);
+        using var grip = new PathSketch();
+        grip.AddRect(new SKRect(81.5f, 75, 85.5f, 88));
+        Shape(canvas, grip, new SKColor(0x6A, 0x3E, 0x1E), 0.8f);
         using var guard = new PathSketch();
-        guard.AddRoundRect(new SKRoundRect(new SKRect(73, 70, 93, 74), 2));
+        guard.AddRoundRect(new SKRoundRect(new SKRect(73, 71, 94, 75.5f), 2));
         Shape(canvas, guard, Palette.Gold, 0.9f);
     }
 
@@ -372,25 +437,28 @@ internal static class CourtArt
     {
         using var stem = Palette.Stroke(new SKColor(0x2E, 0x7A, 0x3A), 1.8f);
         using var stemPath = new PathSketch();
-        stemPath.MoveTo(78, 90);
-        stemPath.CubicTo(80, 70, 74, 56, 78, 36);
+        stemPath.MoveTo(81, 82);
+        stemPath.CubicTo(83, 68, 77, 58, 81, 40);
         canvas.DrawPath(stemPath, stem);
-        using var leaf = new PathSketch();
-        leaf.MoveTo(77, 60);
-        leaf.CubicTo(82, 52, 88, 52, 90, 54);
-        leaf.CubicTo(86, 60, 82, 62, 77, 60);
-        leaf.Close();
-        Shape(canvas, leaf, new SKColor(0x3A, 0x9A, 0x48), 0.7f);
+        foreach (var (y, side) in new[] { (62f, 1f), (52f, -1f) })
+        {
+            using var leaf = new PathSketch();
+            leaf.MoveTo(80, y);
+            leaf.CubicTo(80 + side * 5, y - 8, 80 + side * 11, y - 8, 80 + side * 13, y - 6);
+            leaf.CubicTo(80 + side * 9, y, 80 + side * 5, y + 2, 80, y);
+            leaf.Close();
+            Shape(canvas, leaf, new SKColor(0x3A, 0x9A, 0x48), 0.7f);
+        }
         var petal = new SKColor(0xD8, 0x30, 0x50);
         for (var i = 0; i < 5; i++)
         {
             var a = i * MathF.PI * 2 / 5 - MathF.PI / 2;
             using var p = new PathSketch();
-            p.AddCircle(78 + MathF.Cos(a) * 5, 34 + MathF.Sin(a) * 5, 4.2f);
+            p.AddCircle(81 + MathF.Cos(a) * 5.5f, 36 + MathF.Sin(a) * 5.5f, 4.6f);
             Shape(canvas, p, petal, 0.7f);
         }
         using var heart = new PathSketch();
-        heart.AddCircle(78, 34, 3);
+        heart.AddCircle(81, 36, 3.2f);
         Shape(canvas, heart, Palette.Gold, 0.7f);
     }
 
@@ -399,23 +467,28 @@ internal static class CourtArt
         using var staff = new PathSketch();
         staff.AddRect(new SKRect(82, 12, 85.5f, 103));
         Shape(canvas, staff, new SKColor(0x8A, 0x5A, 0x2E), 0.8f);
+        var steel = new SKColor(0xDC, 0xE0, 0xE8);
         using var head = new PathSketch();
-        head.MoveTo(83.75f, 2);
+        head.MoveTo(83.75f, 1);
         head.LineTo(86.5f, 12);
         head.LineTo(81, 12);
         head.Close();
-        Shape(canvas, head, new SKColor(0xD8, 0xDC, 0xE4), 0.8f);
+        Shape(canvas, head, steel, 0.8f);
         using var axe = new PathSketch();
-        axe.MoveTo(85.5f, 14);
-        axe.CubicTo(92, 14, 96, 18, 97, 26);
-        axe.CubicTo(93, 24, 89, 24, 85.5f, 26);
+        axe.MoveTo(85.5f, 13);
+        axe.CubicTo(92, 12, 97, 17, 98, 27);
+        axe.CubicTo(94, 25, 90, 25, 85.5f, 27);
         axe.Close();
-        Shape(canvas, axe, new SKColor(0xD8, 0xDC, 0xE4), 0.8f);
+        Shape(canvas, axe, steel, 0.8f);
         using var spike = new PathSketch();
-        spike.MoveTo(82, 16);
-        spike.LineTo(75, 20);
+        spike.MoveTo(82, 15);
+        spike.LineTo(74, 19);
         spike.LineTo(82, 22);
         spike.Close();
-        Shape(canvas, spike, new SKColor(0xD8, 0xDC, 0xE4), 0.8f);
+        Shape(canvas, spike, steel, 0.8f);
+        using var tassel = Palette.Fill(new SKColor(0xC8, 0x22, 0x34));
+        canvas.DrawRect(81, 28, 5.5f, 3, tassel);
     }
+
+
 }

@@ -50,11 +50,11 @@ internal static class FaceArt
     /// <summary>Rank over a small suit in the top-left corner; "10" is narrowed to keep the column width.</summary>
     private static void Index(SKCanvas canvas, int suit, int rank, SKPaint ink)
     {
-        const float x = 17.5f;
+        const float x = 18f;
         var text = RankText[rank - 1];
-        var scaleX = text.Length > 1 ? 0.62f : rank == 12 ? 0.9f : 1f;
-        Fonts.DrawCentred(canvas, text, x, 24, 33, ink, scaleX);
-        SuitShapes.Draw(canvas, suit, x, 55, 21, ink);
+        var scaleX = text.Length > 1 ? 0.6f : rank == 12 ? 0.88f : 1f;
+        Fonts.DrawCentred(canvas, text, x, 22, 36, ink, scaleX);
+        SuitShapes.Draw(canvas, suit, x, 50, 21, ink);
     }
 
     private static void Pips(SKCanvas canvas, int suit, int rank, SKPaint ink)
@@ -75,44 +75,84 @@ internal static class FaceArt
             SuitShapes.Draw(canvas, suit, cx, cy, 78, ink);
             return;
         }
-        // The ace of spades: a large decorated spade inside an ornamental ring.
+        // The ace of spades: a large spade with an inner line and a gold heart, in an oval with laurels.
+        var black = Palette.Ink(suit, fourColour);
         using var gold = Palette.Stroke(Palette.GoldDark, 1.6f);
-        using var thin = Palette.Stroke(Palette.Ink(suit, fourColour), 1.2f);
-        canvas.DrawOval(cx, cy, 64, 86, thin);
-        canvas.DrawOval(cx, cy, 59, 81, gold);
+        using var thin = Palette.Stroke(black, 1.2f);
+        canvas.DrawOval(cx, cy, 64, 88, thin);
+        canvas.DrawOval(cx, cy, 59.5f, 83.5f, gold);
         using var dot = Palette.Fill(Palette.GoldDark);
-        for (var i = 0; i < 24; i++)
+        for (var i = 0; i < 28; i++)
         {
-            var a = i * MathF.PI * 2 / 24;
-            var r = i % 2 == 0 ? 2.4f : 1.3f;
-            canvas.DrawCircle(cx + MathF.Cos(a) * 61.5f, cy + MathF.Sin(a) * 83.5f, r, dot);
+            var a = i * MathF.PI * 2 / 28;
+            canvas.DrawCircle(cx + MathF.Cos(a) * 61.8f, cy + MathF.Sin(a) * 85.8f, i % 2 == 0 ? 2.2f : 1.2f, dot);
         }
-        // Leaf scrolls left and right of the spade.
-        using var leaf = Palette.Stroke(Palette.Ink(suit, fourColour), 2f);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            using var scroll = new PathSketch();
-            scroll.MoveTo(cx + side * 8, cy + 46);
-            scroll.CubicTo(cx + side * 30, cy + 54, cx + side * 50, cy + 40, cx + side * 46, cy + 18);
-            scroll.CubicTo(cx + side * 43, cy + 6, cx + side * 32, cy + 10, cx + side * 36, cy + 20);
-            canvas.DrawPath(scroll, leaf);
-            using var low = new PathSketch();
-            low.MoveTo(cx + side * 6, cy + 54);
-            low.CubicTo(cx + side * 24, cy + 70, cx + side * 40, cy + 62, cx + side * 38, cy + 50);
-            canvas.DrawPath(low, leaf);
-        }
-        SuitShapes.Draw(canvas, suit, cx, cy - 4, 104, ink);
-        // An inset white line and a gold jewel mark it as the special ace.
+        Laurels(canvas, cx, cy, black);
+        const float height = 104, top = cy - 8;
+        SuitShapes.Draw(canvas, suit, cx, top, height, ink);
+        // The inner line follows the leaf of the spade, 80 % of its size.
         canvas.Save();
-        canvas.Translate(cx, cy - 4);
-        canvas.Scale(0.82f * 1.04f);
-        canvas.Translate(-50, -48);
-        using var inset = Palette.Stroke(Palette.Face, 1.6f / (0.82f * 1.04f));
-        canvas.DrawPath(SuitShapes.Path(suit), inset);
+        canvas.Translate(cx, top);
+        canvas.Scale(height / 100f);
+        canvas.Translate(-50, -50);
+        canvas.Translate(50, 57);
+        canvas.Scale(0.8f);
+        canvas.Translate(-50, -57);
+        using var inset = Palette.Stroke(Palette.Face, 1.7f / (height / 100f * 0.8f));
+        canvas.DrawPath(SpadeLeaf, inset);
         canvas.Restore();
         using var jewel = Palette.Fill(Palette.Gold);
-        using var jewelRim = Palette.Stroke(Palette.Face, 1.4f);
-        canvas.DrawCircle(cx, cy + 12, 7, jewel);
-        canvas.DrawCircle(cx, cy + 12, 7, jewelRim);
+        SuitShapes.Draw(canvas, suit, cx, top + 6, 22, jewel);
+    }
+
+    // The spade without its stem, to draw its inner line.
+    private static readonly SKPath SpadeLeaf = MakeSpadeLeaf();
+
+    private static SKPath MakeSpadeLeaf()
+    {
+        using var p = new PathSketch();
+        p.MoveTo(50, 2);
+        p.CubicTo(60, 22, 96, 38, 96, 62);
+        p.CubicTo(96, 77, 84, 85, 72, 85);
+        p.CubicTo(63, 85, 56, 80, 50, 72);
+        p.CubicTo(44, 80, 37, 85, 28, 85);
+        p.CubicTo(16, 85, 4, 77, 4, 62);
+        p.CubicTo(4, 38, 40, 22, 50, 2);
+        p.Close();
+        return new SKPath(p.Path);
+    }
+
+    /// <summary>Two laurel branches rising from the foot of the oval, their leaves along the stem.</summary>
+    private static void Laurels(SKCanvas canvas, float cx, float cy, SKColor colour)
+    {
+        const float rx = 50, ry = 70, oy = 0;
+        using var stem = Palette.Stroke(colour, 1.3f);
+        using var leaf = Palette.Fill(colour);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            const int steps = 8;
+            using var arc = new PathSketch();
+            for (var i = 0; i <= steps; i++)
+            {
+                var a = MathF.PI / 2 + side * (0.2f + i / (float)steps * 1.1f);
+                var (x, y) = (cx + MathF.Cos(a) * rx, cy + oy + MathF.Sin(a) * ry);
+                if (i == 0) arc.MoveTo(x, y); else arc.LineTo(x, y);
+            }
+            canvas.DrawPath(arc, stem);
+            for (var i = 1; i <= steps; i++)
+            {
+                var a = MathF.PI / 2 + side * (0.2f + i / (float)steps * 1.1f);
+                var (x, y) = (cx + MathF.Cos(a) * rx, cy + oy + MathF.Sin(a) * ry);
+                var tangent = MathF.Atan2(ry * MathF.Cos(a), -rx * MathF.Sin(a)) * 180 / MathF.PI;
+                // Leaves point on along the branch, one to each side of it.
+                foreach (var lean in new[] { -35f, 35f })
+                {
+                    canvas.Save();
+                    canvas.RotateDegrees(tangent + lean * side, x, y);
+                    canvas.DrawOval(x + 4 * side, y, 4.3f, 1.7f, leaf);
+                    canvas.Restore();
+                }
+            }
+        }
     }
 }
