@@ -15,10 +15,21 @@ internal sealed record Artwork(string Name, int Width, int Height, Action<SKCanv
         return surface.Snapshot();
     }
 
-    /// <summary>PNG files hold straight (not premultiplied) alpha, which is what the game's decoder reads.</summary>
+    /// <summary>
+    /// PNG files hold straight (not premultiplied) alpha, which is what the game's decoder reads and
+    /// its renderer blends. See-through pixels next to drawn ones take the colour of their neighbours,
+    /// so bilinear filtering at a shape's edge fades its own colour rather than black.
+    /// </summary>
     public static byte[] EncodePng(SKImage image)
     {
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        if (!image.ReadPixels(info, bitmap.GetPixels(), info.RowBytes, 0, 0))
+            throw new InvalidOperationException("could not read the image back as straight-alpha RGBA");
+        var pixels = bitmap.Bytes;
+        AlphaBleed.Apply(pixels, image.Width, image.Height);
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 }

@@ -98,6 +98,12 @@ public sealed class BuiltContentTests : IDisposable
             Assert.Equal((256, 256), (loader.LoadTexture(name)!.Width, loader.LoadTexture(name)!.Height));
         foreach (var name in new[] { "undo", "redo", "hint", "menu", "new", "settings", "stats", "help", "crown", "sound_on", "sound_off" })
             Assert.Equal(64, loader.LoadTexture("icon_" + name)?.Width);
+        // See-through pixels at an icon's edge are white too, so filtering does not rim it in black.
+        var menu = loader.LoadTexture("icon_menu")!;
+        var rim = Enumerable.Range(1, 62).SelectMany(y => Enumerable.Range(1, 62).Select(x => (x, y)))
+            .Where(p => menu.GetPixel(p.x, p.y).A == 0 && menu.GetPixel(p.x, p.y + 1).A > 0).ToList();
+        Assert.NotEmpty(rim);
+        Assert.All(rim, p => Assert.True(menu.GetPixel(p.x, p.y) is { R: 255, G: 255, B: 255 }, $"icon_menu at {p} is not white"));
 
         foreach (var name in new[] { "snd_draw", "snd_place", "snd_flip", "snd_invalid", "snd_win", "snd_deal", "snd_click" })
         {
