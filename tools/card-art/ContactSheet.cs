@@ -10,7 +10,6 @@ internal static class ContactSheet
         const int label = 14;
         var columns = Math.Min(13, images.Count);
         var cell = images.Max(i => i.Image.Width) + 12;
-        var tallest = images.Max(i => i.Image.Height);
         var rows = new List<List<(string Name, SKImage Image)>>();
         List<(string, SKImage)>? row = null;
         string? group = null;
@@ -25,19 +24,23 @@ internal static class ContactSheet
             }
             row.Add(item);
         }
-        var rowHeight = tallest + label + 12;
-        using var surface = SKSurface.Create(new SKImageInfo(columns * cell + 20, rows.Count * rowHeight + 20))!;
+        var rowHeights = rows.Select(r => r.Max(i => i.Image.Height) + label + 12).ToList();
+        using var surface = SKSurface.Create(new SKImageInfo(columns * cell + 20, rowHeights.Sum() + 20))!;
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(0x1D, 0x5E, 0x38));
         using var font = new SKFont(Fonts.Bold, 11);
         using var text = Palette.Fill(SKColors.White);
+        float top = 10;
         for (var r = 0; r < rows.Count; r++)
-        for (var c = 0; c < rows[r].Count; c++)
         {
-            var (name, image) = rows[r][c];
-            float x = 10 + c * cell + (cell - image.Width) / 2f, y = 10 + r * rowHeight;
-            canvas.DrawImage(image, x, y, new SKSamplingOptions(SKFilterMode.Linear), null);
-            canvas.DrawText(name, 10 + c * cell + cell / 2f, y + tallest + label, SKTextAlign.Center, font, text);
+            for (var c = 0; c < rows[r].Count; c++)
+            {
+                var (name, image) = rows[r][c];
+                var x = 10 + c * cell + (cell - image.Width) / 2f;
+                canvas.DrawImage(image, x, top, new SKSamplingOptions(SKFilterMode.Linear), null);
+                canvas.DrawText(name, 10 + c * cell + cell / 2f, top + rowHeights[r] - 10, SKTextAlign.Center, font, text);
+            }
+            top += rowHeights[r];
         }
         using var image2 = surface.Snapshot();
         return Artwork.EncodePng(image2);

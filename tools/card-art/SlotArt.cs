@@ -5,13 +5,15 @@ namespace CardArt;
 /// <summary>Empty places on the table: card-sized faint outlines, with a mark for what the place is.</summary>
 internal static class SlotArt
 {
-    private static readonly SKColor Mark = SKColors.White.WithAlpha(120);
+    // Marks are drawn opaque into a layer laid down at this opacity, so overlapping strokes do not show.
+    private const byte MarkAlpha = 110;
+    private static readonly SKColor Mark = SKColors.White;
 
     public static Artwork Empty() => Slot("slot_empty", _ => { });
 
     public static Artwork Foundation() => Slot("slot_foundation", canvas =>
     {
-        using var letter = Palette.Fill(SKColors.White.WithAlpha(80));
+        using var letter = Palette.Fill(Mark.WithAlpha(170));
         Fonts.DrawCentred(canvas, "A", Palette.CardWidth / 2f, Palette.CardHeight / 2f, 78, letter);
     });
 
@@ -52,6 +54,9 @@ internal static class SlotArt
             canvas.DrawRoundRect(CardShape.Outer(1), fill);
             using var outline = Palette.Stroke(SKColors.White.WithAlpha(110), 3);
             canvas.DrawRoundRect(CardShape.Outer(2.5f), outline);
+            using var layer = new SKPaint { Color = SKColors.White.WithAlpha(MarkAlpha) };
+            canvas.SaveLayer(layer);
             mark(canvas);
+            canvas.Restore();
         });
 }

@@ -24,12 +24,13 @@ internal static class SoundArt
     {
         var random = new SplitMix(11);
         var output = Buffer(0.16f);
-        var band = new BandPass(3200, 0.7f);
+        var band = new BandPass(2600, 0.8f);
+        var soft = new LowPass(5000);
         for (var i = 0; i < output.Length; i++)
         {
             var t = i / (float)output.Length;
             var envelope = MathF.Sin(MathF.PI * MathF.Pow(t, 0.6f)) * (1 - t * 0.4f);
-            output[i] = band.Next(Noise(random)) * envelope * 0.9f;
+            output[i] = soft.Next(band.Next(Noise(random))) * envelope;
         }
         return Finish(output, 0.45f);
     }
@@ -55,13 +56,14 @@ internal static class SoundArt
     {
         var random = new SplitMix(13);
         var output = Buffer(0.09f);
-        var band = new BandPass(4200, 0.9f);
+        var band = new BandPass(3400, 0.9f);
+        var soft = new LowPass(6000);
         for (var i = 0; i < output.Length; i++)
         {
             var s = i / (float)Rate;
             var first = MathF.Exp(-s * 120);
             var second = s > 0.035f ? MathF.Exp(-(s - 0.035f) * 90) * 0.7f : 0;
-            output[i] = band.Next(Noise(random)) * (first + second);
+            output[i] = soft.Next(band.Next(Noise(random))) * (first + second);
         }
         return Finish(output, 0.4f);
     }
@@ -105,7 +107,8 @@ internal static class SoundArt
     {
         var random = new SplitMix(16);
         var output = Buffer(0.42f);
-        var band = new BandPass(3600, 0.8f);
+        var band = new BandPass(3000, 0.8f);
+        var soft = new LowPass(6000);
         var ticks = new List<float>();
         for (float t = 0.005f, gap = 0.05f; t < 0.38f; t += gap, gap = Math.Max(0.022f, gap * 0.86f)) ticks.Add(t);
         for (var i = 0; i < output.Length; i++)
@@ -114,7 +117,7 @@ internal static class SoundArt
             var envelope = 0f;
             for (var k = 0; k < ticks.Count; k++)
                 if (s >= ticks[k]) envelope += MathF.Exp(-(s - ticks[k]) * 140) * (1 - 0.5f * k / ticks.Count);
-            output[i] = band.Next(Noise(random)) * envelope;
+            output[i] = soft.Next(band.Next(Noise(random))) * envelope;
         }
         return Finish(output, 0.42f);
     }
@@ -128,7 +131,7 @@ internal static class SoundArt
             var s = i / (float)Rate;
             output[i] = (MathF.Sin(2 * MathF.PI * 1250 * s) * 0.7f + MathF.Sin(2 * MathF.PI * 2500 * s) * 0.2f) * MathF.Exp(-s * 110);
         }
-        return Finish(output, 0.35f);
+        return Finish(output, 0.45f);
     }
 
     private static void Bell(float[] output, float frequency, float start, float length, float gain)
@@ -151,17 +154,15 @@ internal static class SoundArt
 
     private static float Noise(SplitMix random) => random.NextFloat() * 2 - 1;
 
-    /// <summary>Scales to the given peak and fades the last few milliseconds to silence.</summary>
+    /// <summary>Fades in over a millisecond and out over the last four, then scales to the given peak.</summary>
     private static float[] Finish(float[] samples, float peak)
     {
+        float fadeIn = 0.001f * Rate, fadeOut = 0.004f * Rate;
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] *= Math.Min(1f, Math.Min(i / fadeIn, (samples.Length - 1 - i) / fadeOut));
         var max = samples.Max(MathF.Abs);
         var gain = max > 0 ? peak / max : 0;
-        var fade = Math.Min(samples.Length, (int)(0.004f * Rate));
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var edge = Math.Min(1f, Math.Min(i, samples.Length - 1 - i) / (float)fade);
-            samples[i] *= gain * edge;
-        }
+        for (var i = 0; i < samples.Length; i++) samples[i] *= gain;
         return samples;
     }
 
