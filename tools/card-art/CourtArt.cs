@@ -48,13 +48,17 @@ internal static class CourtArt
         InHead(canvas, () => HeadBack(canvas, rank, look));
         Robe(canvas, rank, look);
         Forearm(canvas, look);
+        // What each figure holds differs between the suits, as on printed decks.
         switch (rank)
         {
-            case 11: Halberd(canvas); break;
+            case 11 when suit is Palette.Spades or Palette.Diamonds: Halberd(canvas); break;
+            case 11: Lance(canvas, look); break;
+            case 12 when suit == Palette.Spades: Sceptre(canvas, 0.8f); break;
             case 12: Flower(canvas); break;
+            case 13 when suit is Palette.Clubs or Palette.Diamonds: Sceptre(canvas, 1f); break;
             default: Sword(canvas); break;
         }
-        Hand(canvas, new SKPoint(rank == 12 ? 81 : 83.5f, 82));
+        Hand(canvas, new SKPoint(rank == 12 && suit != Palette.Spades ? 81 : 83.5f, 82));
         InHead(canvas, () => Head(canvas, rank, look));
         InHeadwear(canvas, () =>
         {
@@ -460,6 +464,51 @@ internal static class CourtArt
         using var heart = new PathSketch();
         heart.AddCircle(81, 36, 3.2f);
         Shape(canvas, heart, Palette.Gold, 0.7f);
+    }
+
+    /// <summary>A lance with a pennant in the suit's cloth.</summary>
+    private static void Lance(SKCanvas canvas, Look look)
+    {
+        using var staff = new PathSketch();
+        staff.AddRect(new SKRect(82, 8, 85.5f, 103));
+        Shape(canvas, staff, new SKColor(0x8A, 0x5A, 0x2E), 0.8f);
+        using var tip = new PathSketch();
+        tip.MoveTo(83.75f, 0);
+        tip.LineTo(87, 9);
+        tip.LineTo(80.5f, 9);
+        tip.Close();
+        Shape(canvas, tip, new SKColor(0xDC, 0xE0, 0xE8), 0.8f);
+        using var pennant = new PathSketch();
+        pennant.MoveTo(85.5f, 11);
+        pennant.CubicTo(90, 12, 94, 14, 99, 13);
+        pennant.LineTo(94, 19);
+        pennant.LineTo(99, 25);
+        pennant.CubicTo(94, 26, 90, 24, 85.5f, 25);
+        pennant.Close();
+        Shape(canvas, pennant, look.Robe, 0.8f);
+        using var stripe = Palette.Stroke(Palette.Gold, 1.4f);
+        canvas.DrawLine(86.5f, 18, 93, 18.5f, stripe);
+    }
+
+    /// <summary>A gold rod topped by an orb and a small cross, held upright.</summary>
+    private static void Sceptre(SKCanvas canvas, float size)
+    {
+        var top = 80 - 70 * size;
+        using var rod = new PathSketch();
+        rod.AddRoundRect(new SKRoundRect(new SKRect(81.5f, top + 10, 85.5f, 92), 1.5f));
+        Shape(canvas, rod, Palette.Gold, 0.8f);
+        using var ring = Palette.Stroke(Palette.GoldDark, 1f);
+        for (var y = top + 24; y < 76; y += 14) canvas.DrawLine(81.5f, y, 85.5f, y, ring);
+        using var orb = new PathSketch();
+        orb.AddCircle(83.5f, top + 6, 6.5f);
+        Shape(canvas, orb, Palette.Gold, 0.9f);
+        using var band = Palette.Stroke(Palette.GoldDark, 0.9f);
+        canvas.DrawLine(77, top + 6, 90, top + 6, band);
+        using var jewel = Palette.Fill(new SKColor(0xC0, 0x18, 0x30));
+        canvas.DrawCircle(83.5f, top + 9, 1.6f, jewel);
+        using var cross = Palette.Stroke(Palette.GoldDark, 1.6f);
+        canvas.DrawLine(83.5f, top - 6, 83.5f, top - 0.5f, cross);
+        canvas.DrawLine(81, top - 3.5f, 86, top - 3.5f, cross);
     }
 
     private static void Halberd(SKCanvas canvas)

@@ -5,13 +5,12 @@ namespace CardArt;
 /// <summary>
 /// Shadow and rings drawn around a card. Each is 200 x 272: the card's 168 x 240 sits in the middle
 /// with 16 px on every side, so a view draws the image centred on the card at the card's scale.
-/// The shadow stretches as a nine-slice with 44 px borders on every side.
+/// The shadow stretches as a nine-slice with 48 px borders on every side.
 /// </summary>
 internal static class EffectArt
 {
     public const int Margin = 16;
     public const int Width = Palette.CardWidth + 2 * Margin, Height = Palette.CardHeight + 2 * Margin;
-    public const int ShadowBorder = 44;
 
     public static readonly SKColor GlowColour = new(0x7C, 0xF0, 0x8C);
     public static readonly SKColor FocusColour = new(0x4C, 0xB0, 0xFF);
@@ -22,9 +21,9 @@ internal static class EffectArt
 
     public static Artwork Shadow() => new("card_shadow", Width, Height, canvas =>
     {
-        using var paint = Palette.Fill(SKColors.Black.WithAlpha(110));
-        paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5f);
-        canvas.DrawRoundRect(Card(-1), paint);
+        using var paint = Palette.Fill(SKColors.Black.WithAlpha(150));
+        paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6.5f);
+        canvas.DrawRoundRect(Card(2), paint);
     });
 
     public static Artwork Glow() => Ring("card_glow", GlowColour, fillAlpha: 0);

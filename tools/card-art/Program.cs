@@ -3,7 +3,7 @@ using SkiaSharp;
 
 // Makes the card faces, backs, table art and sounds of the game, always the same bytes.
 //   dotnet run --project tools/card-art -- --out content/bundles/cards_ab [--sheet /tmp/sheet.png] [--small /tmp/small.png]
-string? output = null, sheet = null, small = null, look = null;
+string? output = null, sheet = null, small = null, look = null, scene = null;
 string[] lookNames = [];
 var lookScale = 1f;
 for (var i = 0; i < args.Length; i++)
@@ -14,19 +14,20 @@ for (var i = 0; i < args.Length; i++)
         case "--out": output = Next(); break;
         case "--sheet": sheet = Next(); break;
         case "--small": small = Next(); break;
+        case "--table": scene = Next(); break;
         case "--look":
             look = Next();
             lookNames = Next().Split(',');
             lookScale = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
             break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>] [--table <png>]");
             return 2;
     }
 }
-if (output is null && sheet is null && small is null && look is null)
+if (output is null && sheet is null && small is null && look is null && scene is null)
 {
-    Console.Error.WriteLine("nothing to do; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>]");
+    Console.Error.WriteLine("nothing to do; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>] [--table <png>]");
     return 2;
 }
 
@@ -71,6 +72,11 @@ if (look is not null)
     }).ToList();
     File.WriteAllBytes(look, ContactSheet.Make(scaled));
     Console.WriteLine($"wrote {look}");
+}
+if (scene is not null)
+{
+    File.WriteAllBytes(scene, TableMock.Make(rendered.ToDictionary(r => r.Name, r => r.Image)));
+    Console.WriteLine($"wrote the table picture {scene}");
 }
 foreach (var (_, image) in rendered) image.Dispose();
 return 0;

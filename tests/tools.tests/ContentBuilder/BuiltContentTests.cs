@@ -94,6 +94,15 @@ public sealed class BuiltContentTests : IDisposable
 
         foreach (var name in new[] { "card_shadow", "card_glow", "card_focus", "card_hint" })
             Assert.Equal((200, 272), (loader.LoadTexture(name)!.Width, loader.LoadTexture(name)!.Height));
+        // The shadow stretches as a nine-slice with 48 px borders: inside them it does not change along the stretch.
+        var shadow = loader.LoadTexture("card_shadow")!;
+        for (var y = 0; y < 272; y++)
+        for (var x = 0; x < 200; x++)
+        {
+            if (y is >= 48 and < 224) Assert.InRange(shadow.GetPixel(x, y).A - shadow.GetPixel(x, 136).A, -1, 1);
+            if (x is >= 48 and < 152) Assert.InRange(shadow.GetPixel(x, y).A - shadow.GetPixel(100, y).A, -1, 1);
+        }
+        Assert.True(shadow.GetPixel(100, 136).A > 100, "the middle of the shadow should be dark");
         foreach (var name in new[] { "felt", "felt_blue", "felt_red" })
             Assert.Equal((256, 256), (loader.LoadTexture(name)!.Width, loader.LoadTexture(name)!.Height));
         foreach (var name in new[] { "undo", "redo", "hint", "menu", "new", "settings", "stats", "help", "crown", "sound_on", "sound_off" })
