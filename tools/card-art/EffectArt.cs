@@ -12,9 +12,8 @@ internal static class EffectArt
     public const int Margin = 16;
     public const int Width = Palette.CardWidth + 2 * Margin, Height = Palette.CardHeight + 2 * Margin;
 
-    public static readonly SKColor GlowColour = new(0x7C, 0xF0, 0x8C);
+    // The glow and the hint are white so the view tints them; the focus ring has its own colour.
     public static readonly SKColor FocusColour = new(0x4C, 0xB0, 0xFF);
-    public static readonly SKColor HintColour = new(0xFF, 0xC8, 0x3C);
 
     private static SKRoundRect Card(float grow) =>
         new(new SKRect(Margin - grow, Margin - grow, Margin + Palette.CardWidth + grow, Margin + Palette.CardHeight + grow), Palette.CornerRadius + grow);
@@ -26,7 +25,7 @@ internal static class EffectArt
         canvas.DrawRoundRect(Card(2), paint);
     });
 
-    public static Artwork Glow() => Ring("card_glow", GlowColour, fillAlpha: 0);
+    public static Artwork Glow() => Ring("card_glow", SKColors.White, fillAlpha: 0);
 
     public static Artwork Focus() => new("card_focus", Width, Height, canvas =>
     {
@@ -39,7 +38,7 @@ internal static class EffectArt
         canvas.DrawRoundRect(Card(2), inner);
     });
 
-    public static Artwork Hint() => Ring("card_hint", HintColour, fillAlpha: 60);
+    public static Artwork Hint() => Ring("card_hint", SKColors.White, fillAlpha: 70);
 
     private static Artwork Ring(string name, SKColor colour, byte fillAlpha) => new(name, Width, Height, canvas =>
     {

@@ -20,7 +20,12 @@ internal static class TableMock
             canvas.DrawImage(felt, x, y, sampling, null);
 
         void Card(string name, float x, float y) => canvas.DrawImage(art[name], SKRect.Create(x, y, cardW, cardH), sampling);
-        void Around(string name, float x, float y) => canvas.DrawImage(art[name], SKRect.Create(x - 8, y - 8, cardW + 16, cardH + 16), sampling);
+        // Rings are drawn tinted, as the game's views tint them.
+        void Around(string name, float x, float y, SKColor tint)
+        {
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate) };
+            canvas.DrawImage(art[name], SKRect.Create(x - 8, y - 8, cardW + 16, cardH + 16), sampling, paint);
+        }
         float Column(int i) => left + i * (cardW + gap);
 
         // Top row: stock, waste fanned, then the four foundations.
@@ -30,7 +35,7 @@ internal static class TableMock
         Card("card_13", Column(4), 16);
         Card("card_27", Column(5), 16);
         Card("slot_foundation", Column(6), 16);
-        Around("card_glow", Column(6), 16);
+        Around("card_glow", Column(6), 16, new SKColor(255, 230, 90));
 
         // Columns: face-down cards closed up, face-up runs fanned.
         int[][] up = [[12], [37, 49], [24], [51, 23, 10, 35], [9], [38, 11, 36], [25, 48, 34]];
@@ -40,8 +45,8 @@ internal static class TableMock
             var y = top;
             for (var d = 0; d < c; d++, y += down) Card(c % 2 == 0 ? "back_blue" : "back_blue", Column(c), y);
             foreach (var card in up[c]) { Card($"card_{card}", Column(c), y); y += open; }
-            if (c == 4) Around("card_focus", Column(c), y - open);
-            if (c == 2) Around("card_hint", Column(c), y - open);
+            if (c == 4) Around("card_focus", Column(c), y - open, SKColors.White);
+            if (c == 2) Around("card_hint", Column(c), y - open, new SKColor(100, 216, 255));
         }
         // A lifted card over column 1, with its shadow offset down and right.
         float lx = Column(1) + 30, ly = 470;
