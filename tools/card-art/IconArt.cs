@@ -92,13 +92,17 @@ internal static class IconArt
         const int teeth = 8;
         const float cx = 32, cy = 32, outer = 27, inner = 20.5f, hole = 8.5f;
         using var gear = new PathSketch();
-        for (var i = 0; i < teeth * 4; i++)
+        // Each tooth is a trapezoid: wide at the rim, narrower at its tip.
+        var first = true;
+        for (var t = 0; t < teeth; t++)
         {
-            // Each tooth: two points on the outer circle, then two on the inner.
-            var a = (i - 0.5f) * MathF.PI * 2 / (teeth * 4);
-            var r = (i % 4) < 2 ? outer : inner;
-            var (x, y) = (cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-            if (i == 0) gear.MoveTo(x, y); else gear.LineTo(x, y);
+            var centre = t * MathF.PI * 2 / teeth;
+            foreach (var (offset, r) in new[] { (-0.30f, inner), (-0.17f, outer), (0.17f, outer), (0.30f, inner) })
+            {
+                var (x, y) = (cx + MathF.Cos(centre + offset) * r, cy + MathF.Sin(centre + offset) * r);
+                if (first) gear.MoveTo(x, y); else gear.LineTo(x, y);
+                first = false;
+            }
         }
         gear.Close();
         using var fill = Palette.Fill(White);
