@@ -2,7 +2,8 @@ using CardArt;
 using SkiaSharp;
 
 // Makes the card faces, backs, table art and sounds of the game, always the same bytes.
-//   dotnet run --project tools/card-art -- --out content/bundles/cards_ab [--sheet /tmp/sheet.png] [--small /tmp/small.png]
+//   dotnet run --project tools/card-art -- --out content/bundles/cards_ab   (README.md lists the other pictures it draws)
+const string Usage = "use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>] [--table <png>]";
 string? output = null, sheet = null, small = null, look = null, scene = null;
 string[] lookNames = [];
 var lookScale = 1f;
@@ -21,13 +22,13 @@ for (var i = 0; i < args.Length; i++)
             lookScale = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
             break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>] [--table <png>]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; {Usage}");
             return 2;
     }
 }
 if (output is null && sheet is null && small is null && look is null && scene is null)
 {
-    Console.Error.WriteLine("nothing to do; use --out <folder> [--sheet <png>] [--small <png>] [--look <png> <name,name,...> <scale>] [--table <png>]");
+    Console.Error.WriteLine($"nothing to do; {Usage}");
     return 2;
 }
 
@@ -41,6 +42,10 @@ if (output is not null)
     var sounds = SoundArt.All();
     foreach (var (name, samples) in sounds) File.WriteAllBytes(Path.Combine(output, name + ".wav"), WavFile.Encode(samples));
     Console.WriteLine($"wrote {rendered.Count} images and {sounds.Count} sounds to {output}");
+    // A file the tool no longer makes stays until someone removes it; say so rather than delete.
+    var made = rendered.Select(r => r.Name + ".png").Concat(sounds.Select(s => s.Name + ".wav")).ToHashSet(StringComparer.OrdinalIgnoreCase);
+    foreach (var file in Directory.EnumerateFiles(output).Select(Path.GetFileName).Where(f => f!.EndsWith(".png") || f.EndsWith(".wav")).Where(f => !made.Contains(f!)).Order())
+        Console.WriteLine($"note: {file} in {output} is not made by this tool; remove it if it is a leftover");
 }
 if (sheet is not null)
 {
@@ -51,26 +56,20 @@ if (small is not null)
 {
     // Faces at the reference size, as the portrait table shows them.
     var picks = rendered.Where(r => r.Name is "card_0" or "card_9" or "card_10" or "card_24" or "card_25" or "card_26" or "card_38" or "card_39" or "card_51" or "card4_9" or "card4_22" or "back_blue").ToList();
-    var scaled = picks.Select(p =>
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(84, 120))!;
-        surface.Canvas.DrawImage(p.Image, new SKRect(0, 0, 84, 120), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        return (p.Name, surface.Snapshot());
-    }).ToList();
-    File.WriteAllBytes(small, ContactSheet.Make(scaled));
+    File.WriteAllBytes(small, ContactSheet.Make(picks.Select(p => (p.Name, Scale(p.Image, 84f / p.Image.Width))).ToList()));
     Console.WriteLine($"wrote the reference-size sheet {small}");
 }
 if (look is not null)
 {
     // Chosen images side by side at any scale, to look at details.
-    var picks = lookNames.Select(n => rendered.FirstOrDefault(r => r.Name == n)).Where(p => p.Image is not null).ToList();
-    var scaled = picks.Select(p =>
+    var unknown = lookNames.Where(n => rendered.All(r => r.Name != n)).ToList();
+    if (unknown.Count > 0)
     {
-        using var surface = SKSurface.Create(new SKImageInfo((int)(p.Image.Width * lookScale), (int)(p.Image.Height * lookScale)))!;
-        surface.Canvas.DrawImage(p.Image, new SKRect(0, 0, p.Image.Width * lookScale, p.Image.Height * lookScale), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        return (p.Name, surface.Snapshot());
-    }).ToList();
-    File.WriteAllBytes(look, ContactSheet.Make(scaled));
+        Console.Error.WriteLine($"--look: no image is named {string.Join(", ", unknown)}; README.md lists the names");
+        return 2;
+    }
+    var picks = lookNames.Select(n => rendered.First(r => r.Name == n));
+    File.WriteAllBytes(look, ContactSheet.Make(picks.Select(p => (p.Name, Scale(p.Image, lookScale))).ToList()));
     Console.WriteLine($"wrote {look}");
 }
 if (scene is not null)
@@ -80,6 +79,13 @@ if (scene is not null)
 }
 foreach (var (_, image) in rendered) image.Dispose();
 return 0;
+
+static SKImage Scale(SKImage image, float scale)
+{
+    using var surface = SKSurface.Create(new SKImageInfo((int)MathF.Round(image.Width * scale), (int)MathF.Round(image.Height * scale)))!;
+    surface.Canvas.DrawImage(image, new SKRect(0, 0, image.Width * scale, image.Height * scale), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+    return surface.Snapshot();
+}
 
 static string RepoRoot()
 {
