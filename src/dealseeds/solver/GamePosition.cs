@@ -252,6 +252,64 @@ public sealed class GamePosition
         }
     }
 
+    /// <summary>Every move the rules allow here, in the solver's terms (a draw on an empty stock is a recycle).</summary>
+    public List<SolverMove> LegalMoves()
+    {
+        var p = Cards;
+        var moves = new List<SolverMove>();
+        if (p.Stock.Count > 0)
+            moves.Add(new SolverMove(SolverMoveKind.Draw, -1, -1, Math.Min(DrawCount, p.Stock.Count), p.Stock[Math.Min(DrawCount, p.Stock.Count) - 1]));
+        else if (p.Waste.Count > 0 && RecyclesLeft != 0)
+            moves.Add(new SolverMove(SolverMoveKind.Recycle, -1, -1, p.Waste.Count, -1));
+        if (p.Waste.Count > 0)
+        {
+            int w = p.Waste[^1];
+            if (GoesUp(w))
+                moves.Add(new SolverMove(SolverMoveKind.WasteToFoundation, -1, SolverCard.Suit(w), 1, w));
+            for (int c = 0; c < DealLayout.ColumnCount; c++)
+                if (CanLay(w, c))
+                    moves.Add(new SolverMove(SolverMoveKind.WasteToTableau, -1, c, 1, w));
+        }
+        for (int c = 0; c < DealLayout.ColumnCount; c++)
+        {
+            var up = p.FaceUp[c];
+            if (up.Count == 0)
+                continue;
+            if (GoesUp(up[^1]))
+                moves.Add(new SolverMove(SolverMoveKind.TableauToFoundation, c, SolverCard.Suit(up[^1]), 1, up[^1]));
+            for (int n = 1; n <= up.Count; n++)
+            {
+                int card = up[^n];
+                for (int t = 0; t < DealLayout.ColumnCount; t++)
+                    if (t != c && CanLay(card, t))
+                        moves.Add(new SolverMove(SolverMoveKind.TableauToTableau, c, t, n, card));
+            }
+        }
+        if (FoundationBack)
+        {
+            for (int s = 0; s < 4; s++)
+            {
+                if (p.Foundation[s] == 0)
+                    continue;
+                int card = s * 13 + p.Foundation[s] - 1;
+                for (int t = 0; t < DealLayout.ColumnCount; t++)
+                    if (CanLay(card, t))
+                        moves.Add(new SolverMove(SolverMoveKind.FoundationToTableau, s, t, 1, card));
+            }
+        }
+        return moves;
+    }
+
+    bool GoesUp(int card) => Cards.Foundation[SolverCard.Suit(card)] == SolverCard.Rank(card) - 1;
+
+    bool CanLay(int card, int to)
+    {
+        var up = Cards.FaceUp[to];
+        return up.Count == 0
+            ? Cards.FaceDown[to].Count == 0 && SolverCard.Rank(card) == 13
+            : KlondikePosition.Fits(card, up[^1]);
+    }
+
     int Height(int c) => Cards.FaceDown[c].Count + Cards.FaceUp[c].Count;
 
     int TakeWaste(SolverMove move)
@@ -288,11 +346,7 @@ public sealed class GamePosition
 
     void CheckLay(SolverMove move, int card, int to)
     {
-        var up = Cards.FaceUp[to];
-        bool ok = up.Count == 0
-            ? Cards.FaceDown[to].Count == 0 && SolverCard.Rank(card) == 13
-            : KlondikePosition.Fits(card, up[^1]);
-        if (!ok)
+        if (!CanLay(card, to))
             throw Fault(move, $"{SolverCard.Name(card)} cannot lie on column {to + 1}");
     }
 

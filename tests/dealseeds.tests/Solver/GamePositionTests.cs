@@ -113,4 +113,26 @@ public class GamePositionTests
             Assert.Equal(expected, gm.ToString());
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Legal_moves_agree_with_the_rules_written_out_apart_along_random_games(int draw)
+    {
+        var rng = new Random(draw);
+        for (int deal = 1; deal <= 20; deal++)
+        {
+            var g = GamePosition.FromDeal(SolverCard.FromPile(RandomPile.Decode(deal)), draw, recycles: 2, foundationBack: deal % 2 == 0);
+            for (int k = 0; k < 80; k++)
+            {
+                var mine = g.LegalMoves().Select(m => g.Clone().Play(m).ToString()).Order().ToList();
+                var theirs = Moves.Legal(g).Select(m => g.Clone().Play(m).ToString()).Order().ToList();
+                Assert.Equal(theirs, mine);
+                if (mine.Count == 0)
+                    break;
+                var legal = Moves.Legal(g);
+                g.Play(legal[rng.Next(legal.Count)]);
+            }
+        }
+    }
 }
