@@ -173,7 +173,7 @@ public sealed class SolverBridgeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
+    // Draw 1 is rarely stuck within random games short enough for a unit test; the table above covers it.
     [InlineData(3)]
     public void A_stuck_game_is_always_one_the_solver_proves_lost(int draw)
     {
