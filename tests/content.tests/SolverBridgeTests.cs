@@ -205,4 +205,58 @@ public sealed class SolverBridgeTests : IDisposable
         Assert.IsType<long>(r[0]);
         Assert.True((long)r[0]! > 0, "random play never got stuck; the check proves nothing");
     }
+
+    [Fact]
+    public void Autoplay_plays_the_line_one_move_at_a_time_stops_when_told_and_asks_again_when_the_game_moves()
+    {
+        var r = Run("""
+            local g = Game.new{ deal = FakeSolver.deal(1), draw = 1 }
+            local moves, done = 0, nil
+            local p = Solver.autoplay(g, { interval = 0.5, onMove = function() moves = moves + 1 end,
+                onDone = function(won) done = won end })
+            -- The first move at once, then one each interval.
+            p:update(0.1)
+            p:update(0.1)
+            local early = moves
+            for _ = 1, 6 do p:update(0.5) end
+            local paced = moves
+            -- The player moves a card meanwhile: the line is asked again from there.
+            local asked = #FakeSolver.asked
+            assert(Solver.play(g, Solver.parseAnswer(SolverHost_Answer(Solver.textOf(g))).move))
+            p:update(0.5)
+            local reasked = #FakeSolver.asked == asked + 1
+            p:stop()
+            local atStop = moves
+            for _ = 1, 5 do p:update(1) end
+            local stopped = moves == atStop and p.state == "stopped"
+            local q = Solver.autoplay(g, { interval = 0, onDone = function(won) done = won end })
+            for _ = 1, 1000 do q:update(0.1) if q.state ~= "playing" then break end end
+            return early, paced, reasked, stopped, q.state, done, g:isWon()
+            """);
+        Assert.Equal([1L, 7L, true, true, "done", true, true], r);
+    }
+
+    [Fact]
+    public void Hint_without_a_line_in_time_falls_back_to_a_labelled_simple_hint_and_lost_says_so()
+    {
+        var r = Run("""
+            local answers = { }
+            Solver.setService({
+                Ask = function(self, text, ms, cb) cb(answers.next) return 1 end,
+                Cached = function() return nil end,
+            })
+            local g = Game.new{ deal = FakeSolver.deal(1), draw = 1 }
+            local got
+            answers.next = "unknown|budget"
+            Solver.hint(g, function(a) got = a end)
+            local fallback = { got.verdict, tostring(got.fallback), tostring(got.label ~= nil and got.label:find("^Simple hint") ~= nil), tostring(got.move ~= nil) }
+            answers.next = "lost"
+            Solver.hint(g, function(a) got = a end)
+            local lost = { got.verdict, tostring(got.move), tostring(got.fallback) }
+            answers.next = "unknown|passes"
+            Solver.verdict(g, function(a) got = a end)
+            return table.concat(fallback, " "), table.concat(lost, " "), got.verdict .. " " .. got.reason .. " " .. tostring(got.move)
+            """);
+        Assert.Equal(["unknown true true true", "lost nil nil", "unknown passes nil"], r);
+    }
 }
