@@ -242,7 +242,7 @@ public sealed class SolverBridgeTests : IDisposable
         var r = Run("""
             local answers = { }
             Solver.setService({
-                Ask = function(self, text, ms, cb) cb(answers.next) return 1 end,
+                AskIn = function(self, lane, text, ms, cb) cb(answers.next) return 1 end,
                 Cached = function() return nil end,
             })
             local g = Game.new{ deal = FakeSolver.deal(1), draw = 1 }

@@ -11,8 +11,9 @@ namespace Decklore;
 /// worker. Answers come from the memory of <see cref="PositionSolver"/> when it has them (still
 /// through the callback, never during the call that asked).
 ///
-/// Lanes: "play" (<see cref="Ask"/>: hints, the live verdict, autoplay), "postmortem"
-/// (<see cref="PostMortemOf"/>), "deal" (<see cref="ProveDeal"/>). Answer texts are described on
+/// Lanes: "play" (<see cref="Ask"/>) or any lane the caller names (<see cref="AskIn"/>: the game
+/// keeps hints, the live verdict and autoplay apart, so that one does not cancel another),
+/// "postmortem" (<see cref="PostMortemOf"/>), "deal" (<see cref="ProveDeal"/>). Answer texts are described on
 /// <see cref="SolverAnswer"/> and <see cref="PostMortemResult"/>; the position text on
 /// <see cref="GamePosition"/>.
 /// </summary>
@@ -45,6 +46,7 @@ public sealed class SolverService : IDisposable
     /// <param name="post">Hands an answer to the thread that should see it; the engine's main-thread queue by default.</param>
     public SolverService(Action<Action>? post = null) => this.post = post ?? MainThread.Post;
 
+    /// <summary>The memory and search behind the service; call its <c>Answer</c> only while the service is idle.</summary>
     public PositionSolver Solver => solver;
 
     /// <summary>Whether a question is being searched or waits for the worker.</summary>
@@ -57,13 +59,17 @@ public sealed class SolverService : IDisposable
     /// Asks about a position text within a time budget; the answer text ("won|...", "lost",
     /// "unknown|why", "error|message") comes to <paramref name="onAnswer"/>. Returns the question's id.
     /// </summary>
-    public long Ask(string position, int budgetMs, Action<string> onAnswer)
+    public long Ask(string position, int budgetMs, Action<string> onAnswer) => AskIn("play", position, budgetMs, onAnswer);
+
+    /// <summary>As <see cref="Ask"/>, in a lane of the caller's naming.</summary>
+    public long AskIn(string lane, string position, int budgetMs, Action<string> onAnswer)
     {
+        ArgumentException.ThrowIfNullOrEmpty(lane);
         ArgumentNullException.ThrowIfNull(position);
         var budget = Budget(budgetMs);
         if (solver.Cached(position) is { } known && (known.Verdict != AnswerVerdict.Unknown))
-            return Deliver("play", known.ToText(), onAnswer);
-        return Enqueue("play", cancel => solver.Answer(position, budget, cancel: cancel).ToText(), onAnswer);
+            return Deliver(lane, known.ToText(), onAnswer);
+        return Enqueue(lane, cancel => solver.Answer(position, budget, cancel: cancel).ToText(), onAnswer);
     }
 
     /// <summary>The remembered answer text for a position, or null: for a caller that must not wait a frame.</summary>

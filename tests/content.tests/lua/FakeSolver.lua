@@ -9,6 +9,7 @@ function FakeSolver.install(Solver)
         cb(SolverHost_Answer(text))
         return #FakeSolver.asked
     end
+    function svc:AskIn(lane, text, ms, cb) return self:Ask(text, ms, cb) end
     function svc:Cached(text) return nil end
     function svc:PostMortemOf(lines, ms, cb) cb(SolverHost_PostMortem(lines)) return 0 end
     function svc:ProveDeal(number, draw, nodes, cb) cb(SolverHost_Prove(number, draw)) return 0 end

@@ -187,6 +187,20 @@ public class SolverServiceTests
     }
 
     [Fact]
+    public void Questions_of_different_lanes_do_not_cancel_each_other()
+    {
+        var pump = new Pump();
+        using var service = new SolverService(pump.Post);
+        var answers = new List<string>();
+        service.AskIn("verdict", Deal("random 4", 3).ToText(), 300, a => answers.Add("verdict " + a.Split('|')[0]));
+        service.AskIn("hint", Deal("random 2", 1).ToText(), 5000, a => answers.Add("hint " + a.Split('|')[0]));
+        Assert.True(pump.Until(() => answers.Count == 2, TimeSpan.FromSeconds(20)));
+        // One worker, first come first served.
+        Assert.StartsWith("verdict ", answers[0]);
+        Assert.Equal("hint won", answers[1]);
+    }
+
+    [Fact]
     public void Hard_question_never_holds_a_frame_up()
     {
         EngineLoop.Reset();

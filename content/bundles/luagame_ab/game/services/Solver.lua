@@ -2,7 +2,8 @@
 -- post-mortem with rewind, autoplay ("Show me") and winnable deals made on the fly. The search
 -- runs on the host's worker thread; every answer arrives later as a callback on the main thread
 -- (never during the call that asked), so a frame never waits. A newer question of the same kind
--- cancels the older one, whose callback is then never called.
+-- (hint, verdict, autoplay, post-mortem, deal proof) cancels the older one of that kind, whose
+-- callback is then never called; kinds do not cancel each other.
 --
 -- API (game is a game.model.Game):
 --   Solver.hint(game, cb)         cb(answer): the next move of a winning line from the position in
@@ -173,11 +174,11 @@ function Solver.known(game)
 end
 
 function Solver.verdict(game, cb)
-    return host():Ask(Solver.textOf(game), Solver.VERDICT_MS, function(text) cb(Solver.parseAnswer(text)) end)
+    return host():AskIn("verdict", Solver.textOf(game), Solver.VERDICT_MS, function(text) cb(Solver.parseAnswer(text)) end)
 end
 
 function Solver.hint(game, cb)
-    return host():Ask(Solver.textOf(game), Solver.HINT_MS, function(text)
+    return host():AskIn("hint", Solver.textOf(game), Solver.HINT_MS, function(text)
         local a = Solver.parseAnswer(text)
         if a.verdict == "unknown" then
             local move, label = FallbackHint.find(game)
@@ -224,8 +225,13 @@ Player.__index = Player
 function Solver.autoplay(game, o)
     o = o or {}
     local p = setmetatable({ game = game, o = o, interval = o.interval or 0.4, wait = 0, state = "asking" }, Player)
-    Solver.verdict(game, function(a) p:_start(a) end)
+    p:_ask()
     return p
+end
+
+function Player:_ask()
+    self.state = "asking"
+    host():AskIn("autoplay", Solver.textOf(self.game), Solver.HINT_MS, function(text) self:_start(Solver.parseAnswer(text)) end)
 end
 
 function Player:_start(a)
@@ -247,8 +253,7 @@ function Player:update(dt)
     if self.state ~= "playing" then return end
     -- The game moved under us (an automatic move, the player): ask again from where it stands.
     if self.game.t:key() ~= self.key then
-        self.state = "asking"
-        Solver.verdict(self.game, function(a) self:_start(a) end)
+        self:_ask()
         return
     end
     self.wait = self.wait - (dt or 0)
