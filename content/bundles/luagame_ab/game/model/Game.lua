@@ -24,7 +24,8 @@ Game.__index = Game
 local role = Table.role
 
 --- Game.new{ deal =, draw = 1|3, passes = nil|3|1, scoring = "none"|"standard"|"vegas"|
---- "vegasCumulative", bank = n, foundationBack = bool, code = "D1-123" }
+--- "vegasCumulative", bank = n, foundationBack = bool, code = "D1-123", meta = {...} }
+--- meta is the screen's own data about the game (difficulty, seed id, ...), kept by saves.
 function Game.new(o)
     assert(type(o) == "table", "Game.new takes a table: Game.new{ deal = cards, draw = 1 }")
     local ok, why = Table.checkDeal(o.deal)
@@ -47,6 +48,7 @@ function Game.new(o)
     g.deal = {}
     for i = 1, Table.DECK do g.deal[i] = math.tointeger(o.deal[i]) end
     g.code = o.code
+    g.meta = o.meta
     g.opts = {
         draw = draw,
         passes = passes,
@@ -161,7 +163,9 @@ local function record(g, step, flags)
     end
     if flags and flags.auto then step.auto = true end
     local last = g.undoStack[#g.undoStack]
-    if flags and flags.group and last then
+    -- A bookmark set just now marks the end of the last entry: joining it would lose that position.
+    local marked = g.bookmark and g.bookmark.length == #g.undoStack
+    if flags and flags.group and last and not marked then
         if last.kind ~= "group" then
             last = { kind = "group", steps = { last } }
             g.undoStack[#g.undoStack] = last

@@ -11,7 +11,8 @@ local TableView = require("game.view.TableView")
 local Hud = require("game.view.Hud")
 local Gesture = require("game.view.Gesture")
 local Game = require("game.model.Game")
-local Save = require("game.model.Save")
+local okSave, Save = pcall(require, "game.model.Save")
+if not okSave then Save = nil end
 local Klondike = require("game.rules.Klondike")
 
 local TableScreen = {}
@@ -21,15 +22,15 @@ TableScreen.DEAL_KEY = "klondike.deal"
 
 local Input = Engine.Core.Input
 local Screen = Engine.Core.Screen
-local Key = Engine.Platform.KeyCode
-local Left = Engine.Platform.PointerButton.Left
+local Key = Engine.Core.KeyCode
+local Left = Engine.Core.PointerButton.Left
 
 local function key(name)
     local ok, value = pcall(function() return Key[name] end)
     return ok and value or nil
 end
 local KEYS = {}
-for _, name in ipairs({ "Left", "Right", "Up", "Down", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
+for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
     "H", "B", "R", "U", "Tab", "LeftControl", "RightControl", "LeftShift", "RightShift", "F1", "F2" }) do
     KEYS[name] = key(name)
 end
@@ -128,9 +129,15 @@ end
 
 -- Games -----------------------------------------------------------------------------------------
 
+-- What the statistics file a game under: its draw mode and difficulty ("1".."6", "beginner",
+-- "random" or "daily").
 function TableScreen:gameInfo()
     local deal = self.deal or {}
-    return { draw = self.game and self.game.opts.draw or deal.draw, grade = deal.grade, kind = deal.kind, code = deal.code }
+    local difficulty = deal.kind
+    if deal.kind == "table" then
+        difficulty = deal.grade == 1000 and "beginner" or tostring(deal.grade or 0)
+    end
+    return { draw = self.game and self.game.opts.draw or deal.draw, difficulty = difficulty or "random", code = deal.code }
 end
 
 -- A game that had a card moved and was not won counts as lost when it is left.
@@ -187,7 +194,7 @@ end
 
 function TableScreen:resumeSaved()
     local text = Store.get(TableScreen.SAVE_KEY)
-    if not text or text == "" then return false end
+    if not Save or not text or text == "" then return false end
     local g, reason = Save.decode(text)
     if not g then
         -- Keep the damaged save for a look later; the player gets a fresh game.
@@ -214,7 +221,7 @@ end
 
 function TableScreen:saveNow()
     local g = self.game
-    if not g then return end
+    if not g or not Save then return end
     local ok, text = pcall(Save.encode, g)
     if not ok then
         print("[TableScreen] the game could not be saved: " .. tostring(text))
@@ -597,10 +604,10 @@ function TableScreen:keys()
         self.hud:message("Position bookmarked: Ctrl+B comes back to it", 2)
         return
     end
-    if down("Left") then return self:moveFocus(-1, 0) end
-    if down("Right") then return self:moveFocus(1, 0) end
-    if down("Up") then return self:moveFocus(0, -1) end
-    if down("Down") then return self:moveFocus(0, 1) end
+    if down("LeftArrow") then return self:moveFocus(-1, 0) end
+    if down("RightArrow") then return self:moveFocus(1, 0) end
+    if down("UpArrow") then return self:moveFocus(0, -1) end
+    if down("DownArrow") then return self:moveFocus(0, 1) end
     if down("Enter") or down("Space") then return self:select() end
 end
 

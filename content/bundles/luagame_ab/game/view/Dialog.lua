@@ -15,10 +15,14 @@ Dialog.ROW = Ui.color(1, 1, 1, 0.06)
 
 local WIDTH = 560
 
--- `height`: the panel's height in reference units (it is centred); `order`: canvas sorting.
-function Dialog.new(name, title, height, order)
+-- Each dialog draws over every one made before it (a dialog opened from another lies on top).
+local lastOrder = 10
+
+-- `height`: the panel's height in reference units (it is centred).
+function Dialog.new(name, title, height)
     local self = setmetatable({ y = 0, items = {} }, Dialog)
-    self.canvas = Ui.dialogCanvas(name, order or 10)
+    lastOrder = lastOrder + 1
+    self.canvas = Ui.dialogCanvas(name, lastOrder)
     self.font = Assets.font()
     local dim = Ui.rect(self.canvas, "Dim", Ui.color(0, 0, 0, 0.55))
     Ui.fill(dim, -2000, -2000, -2000, -2000)

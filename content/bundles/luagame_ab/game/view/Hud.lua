@@ -75,20 +75,22 @@ function Hud:setLayout(width, height, top, bottom, leftHanded)
     self.width, self.height = width, height
     Ui.placeTopLeft(self.top, 0, 0, width, top)
     local fs = math.floor(top * 0.5)
-    local quarter = width / 4
     local pad = math.floor(top * 0.3)
     local items = { self.score, self.moves, self.time }
+    local slotW = math.floor((width * 0.58 - pad) / 3)
     for k, text in ipairs(items) do
         text.FontSize = fs
         text.Alignment = Engine.UI.TextAnchor.MiddleLeft
-        Ui.placeTopLeft(text, pad + (k - 1) * quarter * 0.62, 0, quarter * 0.62, top)
+        text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Overflow
+        Ui.placeTopLeft(text, pad + (k - 1) * slotW, 0, slotW, top)
     end
+    self.code.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Overflow
     self.code.FontSize = fs
     self.code.Alignment = Engine.UI.TextAnchor.MiddleRight
-    Ui.placeTopLeft(self.code, width * 0.5, 0, width * 0.5 - pad, top)
+    Ui.placeTopLeft(self.code, width * 0.58, 0, width * 0.42 - pad, top)
     self.verdict.FontSize = fs
     self.verdict.Alignment = Engine.UI.TextAnchor.MiddleCenter
-    Ui.placeTopLeft(self.verdict, width * 0.47, 0, top * 1.4, top)
+    Ui.placeTopLeft(self.verdict, width * 0.58 - top * 1.2, 0, top, top)
 
     Ui.placeTopLeft(self.bottom, 0, height - bottom, width, bottom)
     local n = #Hud.BUTTONS
