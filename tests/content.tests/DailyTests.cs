@@ -25,7 +25,11 @@ public sealed class DailyTests : IDisposable
                 return FakeSolver.deal(dateId * 10 + rank), "c" .. dateId .. rank
             end,
             random = function(number) return FakeSolver.deal(number) end,
-            prove = function(number, draw, cb) cb(SolverHost_Prove(number, draw):match("^(%a+)")) end,
+            prove = function(number, draw, cb)
+                local text = SolverHost_Prove(number, draw)
+                local grade = text:match("^graded|(%d)$")
+                if grade then cb("won", tonumber(grade)) else cb(text:match("^(%a+)")) end
+            end,
         }
         local function dealOf(id, k)
             local got
@@ -89,12 +93,20 @@ public sealed class DailyTests : IDisposable
             local again = dealOf(20280101, 1)
             local draw3 = dealOf(20280101, 4)
             local nextDay = dealOf(20280102, 1)
-            local verdict = SolverHost_Prove(tonumber(past.seedId), 1):match("^(%a+)")
+            local verdict = SolverHost_Prove(tonumber(past.seedId), 1)
+            -- Each rank of a generated day gets a deal graded in its band.
+            local bands = {}
+            for k = 1, 3 do
+                local d = dealOf(20280101, k)
+                local g = tonumber(SolverHost_Prove(tonumber(d.seedId), 1):match("^graded|(%d)$"))
+                bands[k] = g >= Daily.GRADES[k][1] and g <= Daily.GRADES[k][2] and g == d.grade
+            end
             return inTable.seedId, inTable.generated, inTable.kind, past.generated, past.seedId == again.seedId,
-                table.concat(past.cards, ",") == table.concat(again.cards, ","), verdict,
-                draw3.draw, draw3.seedId ~= past.seedId, nextDay.seedId ~= past.seedId, past.code == "D1-" .. past.seedId
+                table.concat(past.cards, ",") == table.concat(again.cards, ","), verdict:match("^graded") ~= nil,
+                draw3.draw, draw3.seedId ~= past.seedId, nextDay.seedId ~= past.seedId, past.code == "D1-" .. past.seedId,
+                bands[1], bands[2], bands[3]
             """);
-        Assert.Equal(["c202712312", false, "daily", true, true, true, "won", 3L, true, true, true], r);
+        Assert.Equal(["c202712312", false, "daily", true, true, true, true, 3L, true, true, true, true, true, true], r);
     }
 
     [Fact]
@@ -102,12 +114,26 @@ public sealed class DailyTests : IDisposable
     {
         var r = Run("""
             local lost = { table = function() return nil end, random = function() return {} end,
-                prove = function(n, d, cb) cb("lost") end }
+                prove = function(n, d, cb) cb(n % 2 == 0 and "lost" or "unknown") end }
             local got, why
             Daily.deal(Daily.challenges(20300101)[1], lost, function(d, reason) got, why = d, reason end)
             return got == nil, why
             """);
         Assert.Equal([true, "No winnable deal could be found for this day"], r);
+    }
+
+    [Fact]
+    public void A_day_with_no_deal_of_its_band_takes_the_first_won_one()
+    {
+        var r = Run("""
+            local only = { table = function() return nil end, random = function(n) return { n } end,
+                prove = function(n, d, cb) if n % 100 == 7 then cb("won", 1) elseif n % 100 == 9 then cb("won", 2) else cb("lost") end end }
+            local got
+            Daily.deal(Daily.challenges(20300101)[3], only, function(d) got = d end)
+            return got.seedId, got.grade
+            """);
+        // Rank 3 wants grade 5 or 6; none comes, so candidate 7, the first won, is taken.
+        Assert.Equal(["203001013107", 1L], r);
     }
 
     [Fact]

@@ -19,11 +19,8 @@ public static class SolverHost
     public static string PostMortemOf(string lines) =>
         PostMortem.Run(new PositionSolver(), lines.Split('\n'), TimeSpan.FromSeconds(10)).ToText();
 
-    public static string Prove(double number, double draw)
-    {
-        var deal = SolverCard.FromPile(RandomPile.Decode(number));
-        return solver.Answer(GamePosition.FromDeal(deal, (int)draw).ToText(), null, 200_000).ToText();
-    }
+    public static string Prove(double number, double draw) =>
+        solver.GradeDeal(SolverCard.FromPile(RandomPile.Decode(number)), (int)draw, 200_000);
 
     public static string Deal(double number) => string.Join(",", SolverCard.FromPile(RandomPile.Decode(number)));
 }

@@ -85,6 +85,22 @@ public sealed class PositionSolver
         return Spell(position, start, result.Moves);
     }
 
+    /// <summary>
+    /// Decides a fresh deal by a count of positions alone (no clock), so every machine gets the same
+    /// answer, and grades it when it is won (<see cref="DifficultyGrader"/>): "graded|grade",
+    /// "lost" or "unknown|budget".
+    /// </summary>
+    public string GradeDeal(IReadOnlyList<int> deal, int draw, long nodeLimit, CancellationToken cancel = default)
+    {
+        var result = solver.SolveDeal(deal, new SolverOptions { DrawCount = draw, NodeLimit = nodeLimit, Cancellation = cancel });
+        return result.Verdict switch
+        {
+            SolverVerdict.Winnable => "graded|" + DifficultyGrader.Grade(result, draw).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            SolverVerdict.Unwinnable => "lost",
+            _ => "unknown|budget",
+        };
+    }
+
     /// <summary>Spells the solver's line out in the model's moves and remembers each position on it.</summary>
     SolverAnswer Spell(string position, GamePosition start, IReadOnlyList<SolverMove> moves)
     {

@@ -98,9 +98,10 @@ public sealed class SolverService : IDisposable
     }
 
     /// <summary>
-    /// Whether the random deal of a number (<see cref="RandomPile.Decode"/>) can be won, searched
-    /// with a node limit and no clock, so that every machine gets the same answer. For deals that
-    /// must be the same for every player (the daily challenges past the packaged tables).
+    /// Whether the random deal of a number (<see cref="RandomPile.Decode"/>) can be won, and its
+    /// grade 1..6 when it can: "graded|grade", "lost" or "unknown|budget". Searched with a node
+    /// limit and no clock, so that every machine gets the same answer: for deals that must be the
+    /// same for every player (the daily challenges past the packaged tables).
     /// </summary>
     public long ProveDeal(long number, int draw, long nodeLimit, Action<string> onAnswer)
     {
@@ -108,12 +109,7 @@ public sealed class SolverService : IDisposable
             throw new ArgumentOutOfRangeException(nameof(draw), draw, $"{nameof(draw)} must be 1 or 3.");
         if (nodeLimit < 1)
             throw new ArgumentOutOfRangeException(nameof(nodeLimit), nodeLimit, $"{nameof(nodeLimit)} must be at least 1.");
-        return Enqueue("deal", cancel =>
-        {
-            var deal = SolverCard.FromPile(RandomPile.Decode(number));
-            string text = GamePosition.FromDeal(deal, draw).ToText();
-            return solver.Answer(text, null, nodeLimit, cancel).ToText();
-        }, onAnswer);
+        return Enqueue("deal", cancel => solver.GradeDeal(SolverCard.FromPile(RandomPile.Decode(number)), draw, nodeLimit, cancel), onAnswer);
     }
 
     /// <summary>Cancels a question by id; its callback is not called. Unknown ids are ignored.</summary>

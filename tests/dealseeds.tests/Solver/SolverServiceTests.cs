@@ -241,7 +241,10 @@ public class SolverServiceTests
         service.Solver.ClearCache();
         service.ProveDeal(1, 1, 200_000, got.Add);
         Assert.True(pump.Until(() => got.Count == 2, TimeSpan.FromSeconds(20)));
-        Assert.StartsWith("won|", got[0]);
+        Assert.Matches(@"^graded\|[1-6]$", got[0]);
         Assert.Equal(got[0], got[1]);
+        // The grade is the one the seed tables would give the deal.
+        var result = new KlondikeSolver().SolveDeal(RandomPile.Decode(1), new SolverOptions { DrawCount = 1, NodeLimit = 200_000 });
+        Assert.Equal("graded|" + DifficultyGrader.Grade(result, 1), got[0]);
     }
 }

@@ -2,8 +2,9 @@
 -- draw-3 challenge (rank 3), the same for every player. A day is a local date, its id the number
 -- yyyymmdd; the day turns over at local midnight (the clock passed in answers the local date).
 -- Deals come from the packaged challenge tables where they have the day; a day past them (the
--- tables end with 2027) gets shuffles by number chosen from the date alone and the first of them
--- the solver proves winnable by a fixed count of positions, so every player gets the same deal.
+-- tables end with 2027) gets shuffles by number chosen from the date alone, and the first of them
+-- the solver proves winnable, by a fixed count of positions, with a grade that suits the rank
+-- (see Daily.GRADES), so every player gets the same deal.
 -- A crown marks each challenge won; a day with a crown counts for the streak of days in a row.
 -- Pure: the clock, the store, the tables, the shuffles and the solver come in as arguments.
 local Daily = {}
@@ -11,7 +12,9 @@ Daily.__index = Daily
 
 Daily.STORE_KEY = "klondike.daily"
 Daily.DAMAGED_KEY = "klondike.daily.damaged"
-Daily.TRIES = 40 -- generated candidates a day may look through before giving up
+Daily.TRIES = 40 -- generated candidates a challenge may look through
+-- Grades (1 easiest .. 6) a generated deal of each rank must have, as the tables' ranks do.
+Daily.GRADES = { { 1, 2 }, { 3, 4 }, { 5, 6 } }
 
 -- Days from 1970-01-01 of a proleptic Gregorian date (H. Hinnant's days_from_civil).
 local function daysFromCivil(y, m, d)
@@ -106,12 +109,15 @@ end
 --- The deal of a challenge. sources:
 ---   table(dateId, rank, draw) -> cards (52 ints), seedId; or nil when the tables lack the day
 ---   random(number) -> cards (52 ints) of the shuffle of that number
----   prove(number, draw, cb) calls cb("won"|"lost"|"unknown") later; only "won" is taken
---- cb(deal) with deal = { cards =, draw =, kind = "daily", seedId =, grade = 0, code =,
---- dateId =, rank =, challenge =, generated = bool }, or cb(nil, reason).
+---   prove(number, draw, cb) calls cb(verdict, grade) later: "won" with a grade 1..6, or
+---     "lost"/"unknown"
+--- A generated challenge takes the first candidate won with a grade of its rank's band; when
+--- none of Daily.TRIES is, the first won one. cb(deal) with deal = { cards =, draw =,
+--- kind = "daily", seedId =, grade =, code =, dateId =, rank =, challenge =, generated = bool },
+--- or cb(nil, reason).
 function Daily.deal(challenge, sources, cb)
-    local function give(cards, seedId, generated)
-        cb({ cards = cards, draw = challenge.draw, kind = "daily", seedId = seedId, grade = 0,
+    local function give(cards, seedId, generated, grade)
+        cb({ cards = cards, draw = challenge.draw, kind = "daily", seedId = seedId, grade = grade or 0,
             code = "D" .. challenge.draw .. "-" .. seedId, dateId = challenge.dateId,
             rank = challenge.rank, challenge = challenge.id, generated = generated })
     end
@@ -120,16 +126,29 @@ function Daily.deal(challenge, sources, cb)
         give(cards, seedId, false)
         return
     end
-    local k = 0
+    local band = Daily.GRADES[challenge.rank] or Daily.GRADES[#Daily.GRADES]
+    local k, firstWon = 0, nil
     local function try()
         if k >= Daily.TRIES then
-            cb(nil, "No winnable deal could be found for this day")
+            if firstWon then
+                give(sources.random(firstWon.number), tostring(firstWon.number), true, firstWon.grade)
+            else
+                cb(nil, "No winnable deal could be found for this day")
+            end
             return
         end
         local number = Daily.candidate(challenge, k)
         k = k + 1
-        sources.prove(number, challenge.draw, function(verdict)
-            if verdict == "won" then give(sources.random(number), tostring(number), true) else try() end
+        sources.prove(number, challenge.draw, function(verdict, grade)
+            if verdict == "won" then
+                grade = grade or 0
+                if grade >= band[1] and grade <= band[2] then
+                    give(sources.random(number), tostring(number), true, grade)
+                    return
+                end
+                firstWon = firstWon or { number = number, grade = grade }
+            end
+            try()
         end)
     end
     try()

@@ -28,9 +28,10 @@
 --                                 player:update(dt) (call every frame), player:stop(), and
 --                                 player.state "asking"|"playing"|"stopped"|"done"|"failed". When
 --                                 the game moves under it, it asks again from there.
---   Solver.proveDeal(number, draw, cb)  cb(verdict): whether the shuffle of that number can be
---                                 won, decided by a count of positions (no clock), the same answer
---                                 on every machine. verdict "won"|"lost"|"unknown".
+--   Solver.proveDeal(number, draw, cb)  cb(verdict, grade): whether the shuffle of that number
+--                                 can be won, decided by a count of positions (no clock), the same
+--                                 answer on every machine. verdict "won"|"lost"|"unknown"; grade
+--                                 1..6 (the seed tables' grade) when won.
 --   Solver.cancel()               drops every open question.
 -- Pure helpers (no host needed): Solver.positionText(t, opts, recyclesLeft),
 -- Solver.parseAnswer(text), Solver.parseMove(text), Solver.historyTexts(game),
@@ -215,7 +216,8 @@ end
 
 function Solver.proveDeal(number, draw, cb)
     return host():ProveDeal(math.tointeger(tonumber(number)), draw, Solver.PROOF_NODES, function(text)
-        cb(Solver.parseAnswer(text).verdict)
+        local grade = text:match("^graded|(%d)$")
+        if grade then cb("won", math.tointeger(tonumber(grade))) else cb(Solver.parseAnswer(text).verdict) end
     end)
 end
 
