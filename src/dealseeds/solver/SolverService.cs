@@ -159,6 +159,7 @@ public sealed class SolverService : IDisposable
         Question q;
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(disposed, this);
             q = Replace(lane, _ => text, onAnswer);
             current.Remove(lane);
         }
