@@ -8,7 +8,7 @@ local Sound = require("game.services.Sound")
 local Dialog = {}
 Dialog.__index = Dialog
 
-Dialog.PANEL = Ui.color(0.10, 0.18, 0.13, 0.97)
+Dialog.PANEL = Ui.color(0.10, 0.18, 0.13, 1)
 Dialog.BUTTON = Ui.color(0.96, 0.76, 0.22, 1)
 Dialog.BUTTON_QUIET = Ui.color(0.22, 0.34, 0.26, 1)
 Dialog.ROW = Ui.color(1, 1, 1, 0.06)

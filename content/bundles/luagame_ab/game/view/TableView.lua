@@ -35,6 +35,9 @@ function TableView.new(parent, settings)
         slot.RaycastTarget = false
         self.slots[id] = slot
     end
+    -- halos of drop targets lie under the cards, so only their rims show around a target
+    self.under = Ui.panel(self.root, "Under")
+    Ui.fill(self.under)
     for c = 0, 51 do
         local image = Ui.image(self.root, "Card" .. c, nil)
         image.RaycastTarget = false
@@ -230,7 +233,7 @@ function TableView:restack()
     if not game then return end
     local list = self:targets(game)
     for k, e in ipairs(list) do
-        self.cards[e.card].rt:SetSiblingIndex(#PILES + k - 1)
+        self.cards[e.card].rt:SetSiblingIndex(#PILES + k)
     end
     self.marks:SetAsLastSibling()
     self.dragging = nil
@@ -322,7 +325,7 @@ function TableView:showTargets(game, ids)
     for k, id in ipairs(ids) do
         local mark = self.targetMarks[k]
         if not mark then
-            mark = Ui.image(self.marks, "Target" .. k, Assets.sprite("card_glow"))
+            mark = Ui.image(self.under, "Target" .. k, Assets.sprite("card_glow"))
             mark.RaycastTarget = false
             mark.Color = Ui.color(1, 0.9, 0.35, 0.9)
             self.targetMarks[k] = mark
