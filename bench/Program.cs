@@ -8,6 +8,7 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
+    ("hints", "hint latency over 1,000 positions of won and lost games; post-mortem of 150-move histories", Klondike.Bench.Solver.HintBench.Run),
 };
 
 var chosen = args.Length > 0 ? benches.FirstOrDefault(b => b.Word == args[0]) : default;
