@@ -31,13 +31,19 @@ public class UIDragEventPass : UIBehaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void SetGrandFatherObj(GameObject? _grandFatherobj) => Grandfather = _grandFatherobj;
 
+    // The container told of this gesture's begin; it is told of the end too, or a scroll view
+    // would stay in its drag and never coast or spring back.
+    private GameObject? begun;
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         isCancelClick = false;
         diffX = diffY = 0;
+        begun = null;
         if (Parent is null || Grandfather is null) return;
         m_BeginDragDirection = DirectionOf(eventData);
-        Pass(m_direction == m_BeginDragDirection ? Parent : Grandfather, eventData, ExecuteEvents.BeginDragHandler);
+        begun = m_direction == m_BeginDragDirection ? Parent : Grandfather;
+        Pass(begun, eventData, ExecuteEvents.BeginDragHandler);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -63,7 +69,13 @@ public class UIDragEventPass : UIBehaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (!isCancelClick) return;
+        var target = begun;
+        begun = null;
+        if (!isCancelClick)
+        {
+            Pass(target, eventData, ExecuteEvents.EndDragHandler);
+            return;
+        }
         if (Parent is not null && Grandfather is not null)
             Pass(m_direction == m_BeginDragDirection ? Parent : Grandfather, eventData, ExecuteEvents.EndDragHandler);
         isCancelClick = false;
