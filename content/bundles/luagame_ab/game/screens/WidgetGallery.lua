@@ -21,7 +21,7 @@ local DIGITS = {
 }
 
 local function digitSprites()
-    local dot, w, h = 4, 16, 24
+    local dot, w, h = 6, 24, 34
     local texture = Engine.Graphics.Texture2D(w * 10, h)
     local ink = Engine.Core.Color32(245, 194, 56, 255)
     for d = 0, 9 do
@@ -31,7 +31,7 @@ local function digitSprites()
                 if pattern:sub(row * 3 + col + 1, row * 3 + col + 1) == "1" then
                     for y = 0, dot - 1 do
                         for x = 0, dot - 1 do
-                            texture:SetPixel(d * w + 2 + col * dot + x, h - 2 - row * dot - y - 1, ink)
+                            texture:SetPixel(d * w + 3 + col * dot + x, h - 2 - row * dot - y - 1, ink)
                         end
                     end
                 end
@@ -50,7 +50,22 @@ function WidgetGallery.new(app)
     return setmetatable({ app = app, score = 0, taps = 0, page = 1, stripX = -PAGE }, WidgetGallery)
 end
 
+-- The canvases of the screens below are hidden while the gallery shows, so the world object
+-- behind the pages is all that shows through.
+function WidgetGallery:hideOthers()
+    self.hidden = {}
+    local root = Ui.root().Transform
+    for i = 0, root.ChildCount - 1 do
+        local go = root:GetChild(i).GameObject
+        if go.ActiveSelf and go:GetComponent(typeof(Engine.UI.Canvas)) then
+            go:SetActive(false)
+            self.hidden[#self.hidden + 1] = go
+        end
+    end
+end
+
 function WidgetGallery:enter()
+    self:hideOthers()
     self.canvas = Ui.dialogCanvas("GalleryCanvas", 30)
     local font = Assets.font()
     self.font = font
@@ -88,7 +103,7 @@ function WidgetGallery:buildList(font)
             Ui.fill(value, 0, 0, 14, 0)
         end
     end
-    self.position = Ui.text(self.canvas, "Position", font, 22, Ui.CREAM, "")
+    self.position = Ui.text(self.canvas, "Position", font, 22, Ui.CREAM, "drag, flick or wheel the list")
     Ui.place(self.position, 0.5, 1, 0, -520, 580, 32)
     list.scroll.onValueChanged:AddListener(function(p)
         self.position.Value = string.format("list at %.2f", p.Y)
@@ -139,14 +154,16 @@ function WidgetGallery:buildButtons(font)
     ext.onDoubleClick:AddListener(say("double click"))
 
     self.holdText = Ui.text(self.canvas, "HoldText", font, 22, Ui.CREAM, "tap, double-tap or hold")
-    Ui.place(self.holdText, 0.5, 1, 190, -642, 220, 30)
+    Ui.place(self.holdText, 0.5, 1, 150, -645, 320, 30)
 
     local scoreHolder = GameObject("Score", true)
     scoreHolder.Transform:SetParent(self.canvas.Transform, false)
     self.number = scoreHolder:AddComponent(typeof(Zor.ImageNumber))
     for _, sprite in ipairs(digitSprites()) do self.number.FontAtlas:Add(sprite) end
-    Ui.place(self.number, 0.5, 1, -190, -680, 10, 24)
+    Ui.place(self.number, 0.5, 1, -190, -660, 10, 34)
     self.number:SetString("0")
+    local caption = Ui.text(self.canvas, "ScoreCaption", font, 20, Ui.CREAM, "score")
+    Ui.place(caption, 0.5, 1, -270, -660, 100, 30)
 
     local track = Ui.rect(self.canvas, "Track", Ui.color(0, 0, 0, 0.35))
     Ui.place(track, 0.5, 1, 0, -720, 508, 26)
@@ -242,6 +259,9 @@ function WidgetGallery:update(dt)
 end
 
 function WidgetGallery:leave()
+    for _, go in ipairs(self.hidden or {}) do
+        if Engine.Core.EngineObject.IsAlive(go) then go:SetActive(true) end
+    end
     Ui.destroy(self.canvas)
     Ui.destroy(self.star)
     if self.caster then Engine.Core.EngineObject.Destroy(self.caster, 0) end
