@@ -6,6 +6,7 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("host", "first Lua frame, update forwarding, 100 soft restarts", Klondike.Bench.Host.HostBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("scroll", "a scroll view of 1,000 rows kept coasting by flicks (scroll [--rows N] [--frames N])", Klondike.Bench.UI.ScrollBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
 };
 
