@@ -24,6 +24,8 @@ public class CustomScrollRect : ScrollRect_Zor
         base.Start();
         if (Transform.Parent is { } parent) m_Parent = parent.GameObject.GetComponentInParent<CustomScrollRect>();
         m_Direction = horizontal ? Direction.Horizontal : Direction.Vertical;
+        // Until the first drag the wheel scrolls this view, not the one around it.
+        m_BeginDragDirection = m_Direction;
     }
 
     public override void OnBeginDrag(PointerEventData eventData)

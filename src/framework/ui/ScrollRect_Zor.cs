@@ -126,7 +126,8 @@ public class ScrollRect_Zor : UIBehaviour, IInitializePotentialDragHandler, IBeg
         {
             m_HorizontalScrollbar?.OnValueChanged.RemoveListener(horizontalListener);
             m_HorizontalScrollbar = value;
-            m_HorizontalScrollbar?.OnValueChanged.AddListener(horizontalListener);
+            // A disabled view listens from its next enable on, so it never listens twice.
+            if (IsActiveAndEnabled) m_HorizontalScrollbar?.OnValueChanged.AddListener(horizontalListener);
             SetDirtyCaching();
         }
     }
@@ -138,7 +139,8 @@ public class ScrollRect_Zor : UIBehaviour, IInitializePotentialDragHandler, IBeg
         {
             m_VerticalScrollbar?.OnValueChanged.RemoveListener(verticalListener);
             m_VerticalScrollbar = value;
-            m_VerticalScrollbar?.OnValueChanged.AddListener(verticalListener);
+            // A disabled view listens from its next enable on, so it never listens twice.
+            if (IsActiveAndEnabled) m_VerticalScrollbar?.OnValueChanged.AddListener(verticalListener);
             SetDirtyCaching();
         }
     }

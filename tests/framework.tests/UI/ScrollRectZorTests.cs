@@ -134,6 +134,31 @@ public sealed class ScrollRectZorTests : WidgetTestBase
     }
 
     [Fact]
+    public void Rows_added_below_leave_what_is_shown_in_place_and_a_disabled_view_ignores_its_scrollbar()
+    {
+        scroll.verticalNormalizedPosition = 0.5f;
+        Step();
+        content.SizeDelta = new Vector2(200, 1000); // grows downwards from its top
+        Step(3);
+        Assert.Equal(200, content.AnchoredPosition.Y, 3);
+        Assert.Equal(1 - 200f / 800, scroll.verticalNormalizedPosition, 3);
+
+        var bar = Rect("Bar", Canvas.Transform, new Vector2(300, 0), new Vector2(20, 200));
+        var handle = Rect("Handle", bar, Vector2.Zero, Vector2.Zero);
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle;
+        scroll.Enabled = false;
+        scroll.verticalScrollbar = scrollbar;
+        scroll.Enabled = true;
+        scroll.Enabled = false;
+        scrollbar.Value = 0.9f;
+        Assert.Equal(200, content.AnchoredPosition.Y, 3);
+        scroll.Enabled = true;
+        scrollbar.Value = 0f;
+        Assert.Equal(800, content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
     public void Content_smaller_than_the_view_rests_at_the_top_and_reads_a_whole_normalized_position()
     {
         content.SizeDelta = new Vector2(200, 80);
