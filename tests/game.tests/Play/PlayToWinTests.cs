@@ -65,7 +65,9 @@ public sealed class PlayToWinTests
         // A new game from the win screen deals again.
         var won = Position(d);
         ClickObject(d, "ContentRoot/WinCanvas/Panel/NewGame");
+        Assert.NotNull(GameObject.Find("ContentRoot/NewGameCanvas"));
         ClickObject(d, "ContentRoot/NewGameCanvas/Panel/Deal");
+        Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
         d.Settle();
         Assert.NotEqual(won, Position(d));
         Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is false);
@@ -100,21 +102,21 @@ public sealed class PlayToWinTests
         for (var presses = 0; presses < 60; presses++)
         {
             var state = d.LuaText($"local s = {TableDriver.Table} if not s.keyboard then return 'off' end local p, i = s:focusTarget() return p .. ' ' .. i");
-            if (state == "off") { d.Key(KeyCode.Right); continue; }
+            if (state == "off") { d.Key(KeyCode.RightArrow); continue; }
             var parts = state.Split(' ');
             var (here, at) = (parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
             if (here == pile)
             {
                 if (index == 0 || at == index || !pile.StartsWith('t')) return;
-                d.Key(at > index ? KeyCode.Up : KeyCode.Down);
+                d.Key(at > index ? KeyCode.UpArrow : KeyCode.DownArrow);
                 continue;
             }
             var hereColumn = here.StartsWith('t');
             var thereColumn = pile.StartsWith('t');
             if (hereColumn != thereColumn)
-                d.Key(thereColumn ? KeyCode.Down : KeyCode.Up);
+                d.Key(thereColumn ? KeyCode.DownArrow : KeyCode.UpArrow);
             else
-                d.Key(Order(here) < Order(pile) ? KeyCode.Right : KeyCode.Left);
+                d.Key(Order(here) < Order(pile) ? KeyCode.RightArrow : KeyCode.LeftArrow);
         }
         throw new Xunit.Sdk.XunitException($"The focus never reached {pile}:{index}.");
     }

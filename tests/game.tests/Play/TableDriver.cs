@@ -40,7 +40,12 @@ public sealed class TableDriver : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
+        // A Lua state left to the finalizer thread closes while the next test's state runs,
+        // which takes the process down: close it here, on this thread.
+        LuaManager.Instance?.LuaState?.Dispose();
         EngineLoop.Reset();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);

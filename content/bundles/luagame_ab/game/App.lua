@@ -35,7 +35,7 @@ function App.build(screens)
         return screens:push(Screen.new(app, ...))
     end
 
-    function app.openMenu() push("MenuScreen") end
+    function app.openMenu() push("MenuScreen", screens.items[1]) end
     function app.openNewGame() push("NewGameScreen") end
     function app.openSettings() push("SettingsScreen") end
     function app.openStats() push("StatsScreen") end

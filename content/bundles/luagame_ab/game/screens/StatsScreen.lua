@@ -23,7 +23,13 @@ local function orDash(v, f)
 end
 
 -- The lines shown for a summary, as (caption, value) pairs.
-function StatsScreen.lines(s)
+-- The best score under the scoring the player uses now (scores of other rules do not compare).
+function StatsScreen.bestScore(best, scoring)
+    if type(best) ~= "table" then return best end
+    return best[scoring or "standard"]
+end
+
+function StatsScreen.lines(s, scoring)
     s = s or {}
     return {
         { "Games played", orDash(s.played or 0) },
@@ -33,8 +39,8 @@ function StatsScreen.lines(s)
         { "Best streak", orDash(s.bestStreak or 0) },
         { "Best time", orDash(s.bestTime, Hud.clock) },
         { "Fewest moves", orDash(s.fewestMoves) },
-        { "Best score", orDash(s.bestScore) },
-        { "Lost games: cards up", s.lostAverage and string.format("%.1f of 52", s.lostAverage) or "–" },
+        { "Best score", orDash(StatsScreen.bestScore(s.bestScore, scoring)) },
+        { "Lost games: cards up", s.lostAverageFoundation and string.format("%.1f of 52 on average", s.lostAverageFoundation) or "–" },
     }
 end
 
@@ -83,11 +89,11 @@ end
 
 function StatsScreen:show()
     local f = StatsScreen.FILTERS[self.filterIndex]
-    local filter = { draw = f.filter.draw, grade = self.grade }
+    local filter = { draw = f.filter.draw, difficulty = self.grade and tostring(self.grade) or nil }
     local ok, summary = pcall(self.app.stats.summary, self.app.stats, filter)
     if not ok then summary = {} end
     self.heading.Value = f.caption .. (self.grade and ("  ·  Grade " .. self.grade) or "")
-    for k, line in ipairs(StatsScreen.lines(summary)) do
+    for k, line in ipairs(StatsScreen.lines(summary, self.app.settings:get("scoring"))) do
         self.rows[k].name.Value = line[1]
         self.rows[k].value.Value = line[2]
     end

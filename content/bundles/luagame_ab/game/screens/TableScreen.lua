@@ -22,15 +22,15 @@ TableScreen.DEAL_KEY = "klondike.deal"
 
 local Input = Engine.Core.Input
 local Screen = Engine.Core.Screen
-local Key = Engine.Platform.KeyCode
-local Left = Engine.Platform.PointerButton.Left
+local Key = Engine.Core.KeyCode
+local Left = Engine.Core.PointerButton.Left
 
 local function key(name)
     local ok, value = pcall(function() return Key[name] end)
     return ok and value or nil
 end
 local KEYS = {}
-for _, name in ipairs({ "Left", "Right", "Up", "Down", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
+for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
     "H", "B", "R", "U", "Tab", "LeftControl", "RightControl", "LeftShift", "RightShift", "F1", "F2" }) do
     KEYS[name] = key(name)
 end
@@ -129,9 +129,15 @@ end
 
 -- Games -----------------------------------------------------------------------------------------
 
+-- What the statistics file a game under: its draw mode and difficulty ("1".."6", "beginner",
+-- "random" or "daily").
 function TableScreen:gameInfo()
     local deal = self.deal or {}
-    return { draw = self.game and self.game.opts.draw or deal.draw, grade = deal.grade, kind = deal.kind, code = deal.code }
+    local difficulty = deal.kind
+    if deal.kind == "table" then
+        difficulty = deal.grade == 1000 and "beginner" or tostring(deal.grade or 0)
+    end
+    return { draw = self.game and self.game.opts.draw or deal.draw, difficulty = difficulty or "random", code = deal.code }
 end
 
 -- A game that had a card moved and was not won counts as lost when it is left.
@@ -184,8 +190,6 @@ function TableScreen:dealAnimation()
     self.view:sync(temp, { instant = true })
     Sound.play("snd_deal")
     self.view:sync(g, { stagger = 0.025 })
-    -- aces dealt face up go up as soon as the deal has landed
-    self.autoPending = true
 end
 
 function TableScreen:resumeSaved()
@@ -600,10 +604,10 @@ function TableScreen:keys()
         self.hud:message("Position bookmarked: Ctrl+B comes back to it", 2)
         return
     end
-    if down("Left") then return self:moveFocus(-1, 0) end
-    if down("Right") then return self:moveFocus(1, 0) end
-    if down("Up") then return self:moveFocus(0, -1) end
-    if down("Down") then return self:moveFocus(0, 1) end
+    if down("LeftArrow") then return self:moveFocus(-1, 0) end
+    if down("RightArrow") then return self:moveFocus(1, 0) end
+    if down("UpArrow") then return self:moveFocus(0, -1) end
+    if down("DownArrow") then return self:moveFocus(0, 1) end
     if down("Enter") or down("Space") then return self:select() end
 end
 
