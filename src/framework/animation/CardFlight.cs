@@ -50,7 +50,12 @@ public static class CardFlight
                     p2 = p0 + line * (2f / 3f) + side;
                     return 0f;
                 },
-                t => rectTransform.AnchoredPosition = Point(p0, p1, p2, toAnchoredPos, t),
+                t =>
+                {
+                    // The runner only sees the rectangle itself; a card destroyed with its object ends the flight too.
+                    if (rectTransform.IsDestroyed || rectTransform.GameObject.IsDestroyed) tween!.Kill();
+                    else rectTransform.AnchoredPosition = Point(p0, p1, p2, toAnchoredPos, t);
+                },
                 1f,
                 duration)
             .SetEase(ease)

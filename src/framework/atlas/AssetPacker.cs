@@ -31,6 +31,7 @@ public class AssetPacker : Behaviour
 
     private readonly Dictionary<string, Sprite> mSprites = new(StringComparer.Ordinal);
     private readonly List<TextureToPack> itemsToRaster = [];
+    private readonly List<IDisposable> heldSources = [];
     private bool allow4096Textures;
     private string savePath = string.Empty;
 
@@ -124,9 +125,15 @@ public class AssetPacker : Behaviour
         mSprites.Clear();
     }
 
+    /// <summary>Keeps <paramref name="source"/> (the loader of the source sprites) until this packer is destroyed.</summary>
+    internal void Hold(IDisposable source) => heldSources.Add(source);
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        Dispose();
+        foreach (var s in heldSources) s.Dispose();
+        heldSources.Clear();
     }
 
     private IEnumerator CreateAtlas()

@@ -6,26 +6,33 @@ namespace Zor;
 /// <summary>What the scripts use to pack a list of images into sheets and to look the packed sprites up.</summary>
 public static class VantorSpineAtlasHelper
 {
-    // Kept for the run: the source sprites stay loaded while the sheets are made from them.
-    private static readonly List<ResLoader> loaders = [];
-
     public static void CreateVantorSpineAtlas(string _json)
     {
-        var items = JsonSerializer.Deserialize<List<AtlasItem>>(_json, AssetPacker.JsonOptions)
-            ?? throw new ArgumentException("The atlas list must be a JSON array of items with \"name\" and \"isSignle\".", nameof(_json));
         var packer = RequirePacker();
-        var loader = new ResLoader();
-        loaders.Add(loader);
-        var sprites = new Sprite?[items.Count];
-        var names = new string[items.Count];
-        for (var i = 0; i < items.Count; i++)
-        {
-            var item = items[i] ?? throw new ArgumentException($"Atlas item {i} is null.", nameof(_json));
-            sprites[i] = item.isSignle ? loader.LoadSingleSprite(item.name) : loader.LoadSprite(item.name);
-            names[i] = item.name;
-        }
+        var (sprites, names) = LoadSources(packer, _json);
         packer.AddTexturesToPack(sprites, names);
         packer.Process(false);
+    }
+
+    /// <summary>
+    /// A fingerprint (16 hex digits) of the listed images' names, sizes and pixels, for a cache
+    /// version that changes whenever the source art does.
+    /// </summary>
+    public static string GetSourceVersion(string _json)
+    {
+        var (sprites, names) = LoadSources(RequirePacker(), _json);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
+            if (sprites[i] is not { IsDestroyed: false } s) continue;
+            var r = s.Rect;
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{r.X},{r.Y},{r.Width},{r.Height}\n"));
+            var pixels = s.Texture.RawPixels;
+            var stride = s.Texture.Width * 4;
+            for (var row = (int)r.Y; row < (int)r.YMax; row++) hash.AppendData(pixels, row * stride + (int)r.X * 4, (int)r.Width * 4);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
     }
 
     public static Sprite? GetSprite(string id) => RequirePacker().GetSprite(id);
@@ -49,11 +56,23 @@ public static class VantorSpineAtlasHelper
         return packer.cacheVersion;
     }
 
-    /// <summary>Releases the source sprites loaded for packing (the packed sprites stay).</summary>
-    public static void ReleaseSources()
+    // The loader stays with the packer, so the source sprites stay loaded as long as it lives.
+    private static (Sprite?[] Sprites, string[] Names) LoadSources(AssetPacker packer, string json)
     {
-        foreach (var l in loaders) l.Dispose();
-        loaders.Clear();
+        ArgumentNullException.ThrowIfNull(json);
+        var items = JsonSerializer.Deserialize<List<AtlasItem>>(json, AssetPacker.JsonOptions)
+            ?? throw new ArgumentException("The atlas list must be a JSON array of items with \"name\" and \"isSignle\".", nameof(json));
+        var loader = new ResLoader();
+        packer.Hold(loader);
+        var sprites = new Sprite?[items.Count];
+        var names = new string[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i] ?? throw new ArgumentException($"Atlas item {i} is null.", nameof(json));
+            sprites[i] = item.isSignle ? loader.LoadSingleSprite(item.name) : loader.LoadSprite(item.name);
+            names[i] = item.name;
+        }
+        return (sprites, names);
     }
 
     private static AssetPacker RequirePacker() =>

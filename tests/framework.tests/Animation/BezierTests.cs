@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+using Zor.Tests.Resources;
+
+namespace Zor.Tests.Animation;
+
+public sealed class BezierLineToolTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1, 1)]
+    [InlineData(5, 120)]
+    [InlineData(12, 479001600)]
+    public void Factorials(int v, int expected) => Assert.Equal(expected, BezierLineTool.CalculateJ(v));
+
+    [Fact]
+    public void Curve_points_distances_and_the_bending_control_match_hand_values()
+    {
+        var points = BezierLineTool.GetDrawBezirPoints([new(0, 0, 0), new(1, 2, 0), new(2, 0, 0)], 2)!;
+        Assert.Equal(4, points.Count);
+        Near(new(0, 0, 0), points[0]);
+        Near(new(1, 1, 0), points[1]);
+        Near(new(2, 0, 0), points[2]);
+        Near(new(2, 0, 0), points[3]);
+        Assert.Null(BezierLineTool.GetDrawBezirPoints([new(1, 1, 1)], 4));
+
+        Assert.Equal(17f, BezierLineTool.GetDistance([new(0, 0, 0), new(3, 4, 0), new(3, 4, 12)]), 5);
+        Assert.Equal(0f, BezierLineTool.GetDistance([new(3, 4, 0)]));
+        Assert.Throws<ArgumentException>(() => BezierLineTool.GetDistance([]));
+
+        Near(new(2, 2, 0), BezierLineTool.GetCorssControl(new(0, 0, 0), new(4, 0, 0), 1));
+        // Degree 3 by the general formula equals the cubic by repeated interpolation.
+        Near(new(2f, 1.5f, 0), BezierLineTool.CalculateP(3, 6, 0.5f, [new(0, 0, 0), new(0, 2, 0), new(4, 2, 0), new(4, 0, 0)]));
+    }
+}
+
+public sealed class BezierMotionTests : ResourceTestBase
+{
+    private static RectTransform Card()
+    {
+        var canvas = new GameObject("Canvas", true);
+        canvas.AddComponent<Canvas>();
+        var card = new GameObject("Card", true);
+        card.Transform.SetParent(canvas.Transform, false);
+        return (RectTransform)card.Transform;
+    }
+
+    [Fact]
+    public void A_path_of_markers_gives_its_ends_and_the_cubic_between()
+    {
+        var go = new GameObject("Path");
+        var path = go.AddComponent<BezierAnimation>();
+        GameObject Marker(float x, float y)
+        {
+            var m = new GameObject("M");
+            m.Transform.Position = new Vector3(x, y, 0);
+            return m;
+        }
+        path.beginPoint = Marker(0, 0);
+        path.beginControl = Marker(0, 2);
+        path.endControl = Marker(4, 2);
+        path.endPoint = Marker(4, 0);
+        Assert.Equal(new Vector3(2f, 1.5f, 0), path.GetBezier(0.5f));
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(4, 0, 0)], path.GetBeziers(2));
+        Assert.Equal(40, path.GetBeziers(40).Count);
+        Step(2);
+        Assert.False(go.ActiveSelf, "the path's own object only lays the path out and hides in play");
+    }
+
+    [Fact]
+    public void A_card_flies_an_arc_lands_exactly_and_reports_once()
+    {
+        var card = Card();
+        card.AnchoredPosition = new Vector2(0, 0);
+        var done = 0;
+        CardFlight.Fly(card, new Vector2(300, 0), 0.5f, Ease.Linear, 0.2f, () => done++);
+        Step();
+        Assert.True(CardFlight.IsFlying(card));
+        StepUntil(() => card.AnchoredPosition.X >= 140f);
+        // Flying right with a positive bend arcs upwards (to the left of travel).
+        Assert.True(card.AnchoredPosition.Y > 30f, $"mid-flight height {card.AnchoredPosition.Y}");
+        StepUntil(() => done > 0);
+        Assert.Equal(new Vector2(300, 0), card.AnchoredPosition);
+        Step(5);
+        Assert.Equal(1, done);
+        Assert.False(CardFlight.IsFlying(card));
+    }
+
+    [Fact]
+    public void A_newer_flight_takes_over_from_where_the_card_is_and_the_old_one_still_reports()
+    {
+        var card = Card();
+        var first = 0;
+        var second = 0;
+        CardFlight.Fly(card, new Vector2(100, 0), 1f, Ease.Linear, 0f, () => first++);
+        Step(30);
+        var midway = card.AnchoredPosition;
+        Assert.InRange(midway.X, 20f, 80f);
+        CardFlight.Fly(card, new Vector2(0, 100), 0.2f, () => second++);
+        Assert.Equal(1, first);
+        Step();
+        Assert.True(Vector2.Distance(midway, card.AnchoredPosition) < 40f && card.AnchoredPosition.X < midway.X, $"no jump to the old target: {midway} to {card.AnchoredPosition}");
+        StepUntil(() => second > 0);
+        Assert.Equal(new Vector2(0, 100), card.AnchoredPosition);
+        Assert.Equal(1, first);
+
+        // A destroyed card still ends its flight's wait.
+        var third = 0;
+        CardFlight.Fly(card, new Vector2(50, 50), 1f, () => third++);
+        Step();
+        EngineObject.Destroy(card.GameObject);
+        StepUntil(() => third > 0);
+    }
+}
