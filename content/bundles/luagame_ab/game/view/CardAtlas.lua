@@ -16,7 +16,7 @@ CardAtlas.OBJECT = "CardAtlas"
 CardAtlas.CACHE_NAME = "CardAtlas"
 
 local EXTRA = {
-    "back_blue", "back_red", "back_green",
+    "back_blue", "back_red", "back_green", "card_back",
     "slot_empty", "slot_foundation", "slot_stock", "slot_stock_done",
     "card_focus", "card_hint", "card_shadow", "card_glow",
 }
