@@ -361,7 +361,12 @@ public sealed class AnimationState
         pending.Clear();
         // Stable: equal keys keep the order they were found in.
         var ordered = batch.Select((p, i) => (p, i)).OrderBy(x => x.p.Time).ThenBy(x => x.p.Order).ThenBy(x => x.i);
-        foreach (var (p, _) in ordered) p.Raise();
+        foreach (var (p, _) in ordered)
+        {
+            // A failing listener ends only its own call; the events after it still arrive.
+            try { p.Raise(); }
+            catch (Exception ex) { Core.Logger.Exception(ex); }
+        }
         Flush();
     }
 
