@@ -31,6 +31,8 @@ public sealed class SkeletonAnimation : Behaviour, ISkeletonComponent
         set => Renderer.SortingOrder = value;
     }
 
+    internal bool Stepped => player.Stepped;
+
     internal SkeletonRenderer Renderer => GameObject.GetComponent<SkeletonRenderer>() ?? GameObject.AddComponent<SkeletonRenderer>();
 
     public void Initialize(SkeletonData data, AnimationStateData? stateData = null)
@@ -51,7 +53,7 @@ public sealed class SkeletonRenderer : Renderer
 {
     internal SkeletonAnimation? Source { get; set; }
 
-    protected override bool HasContent => Source is { IsDestroyed: false, Skeleton: not null };
+    protected override bool HasContent => Source is { IsDestroyed: false, Skeleton: not null, Stepped: true };
 
     public override Rect Bounds
     {

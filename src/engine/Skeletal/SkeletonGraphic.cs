@@ -24,6 +24,20 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
 
     public float Scale { get; set; } = 1f;
 
+    /// <summary>When set, the skeleton is scaled to fit this size into the rectangle (keeping its shape), instead of <see cref="Scale"/>.</summary>
+    public Vector2 FitSize { get; set; }
+
+    /// <summary>The scale the mesh is built with.</summary>
+    public float EffectiveScale
+    {
+        get
+        {
+            if (FitSize.X <= 0 || FitSize.Y <= 0 || RectTransform is not { } rt) return Scale;
+            var r = rt.Rect;
+            return MathF.Min(r.Width / FitSize.X, r.Height / FitSize.Y);
+        }
+    }
+
     public float TimeScale { get => player.TimeScale; set => player.TimeScale = value; }
 
     public bool UnscaledTime { get; set; }
@@ -55,9 +69,9 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonComponent
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (player.Skeleton is not { } skeleton) return;
+        if (player.Skeleton is not { } skeleton || !player.Stepped) return;
         var texture = MainTexture;
-        var scale = Scale;
+        var scale = EffectiveScale;
         SkeletonMesh.ForEachQuad(skeleton, Color, (tex, corners, uv, color) =>
         {
             if (!ReferenceEquals(tex, texture)) return;

@@ -27,6 +27,9 @@ internal sealed class SkeletonPlayer
 
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>Set by the first step: a skeleton is drawn from then on, so its setup pose never flashes before the animation set with it.</summary>
+    public bool Stepped { get; private set; }
+
     public void Initialize(SkeletonData data, AnimationStateData? stateData)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -52,6 +55,7 @@ internal sealed class SkeletonPlayer
         if (Skeleton is null || State is null) return false;
         State.Update(Math.Max(0f, deltaTime) * TimeScale);
         Pose();
+        Stepped = true;
         return true;
     }
 

@@ -100,5 +100,32 @@ public sealed class ContentMotionTests : IDisposable
         Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
     }
 
+    [Fact]
+    public void The_win_celebration_plays_its_intro_sends_its_events_to_the_bus_in_order_and_loops_until_stopped()
+    {
+        Lua("""
+            local Ui = require("core.Ui")
+            local WinCelebration = require("game.view.WinCelebration")
+            WinHeard, WinDone = {}, 0
+            EventManager:addListener(EventType.EVENT_ANIMATION_FRAME, function(name) WinHeard[#WinHeard + 1] = name end)
+            WinCanvas = Ui.dialogCanvas("WinTest", 50)
+            Win = WinCelebration.play(WinCanvas, function() WinDone = WinDone + 1 end)
+            """);
+        StepUntil(() => Convert.ToInt64(Lua("return WinDone")) == 1);
+        Assert.Equal("win_burst,win_crown,win_stars,win_done", Lua("return table.concat(WinHeard, ',')"));
+        var fx = GameObject.Find("ContentRoot/WinTest/WinCelebration")!.GetComponent<Engine.Skeletal.SkeletonGraphic>()!;
+        Assert.Equal("loop", fx.AnimationState!.GetCurrent(0)!.Animation.Name);
+        var draws = Engine.Rendering.FrameRenderer.LastFrame.Commands.Where(c => c.Source.EndsWith("WinCelebration")).ToList();
+        var draw = Assert.Single(draws);
+        Assert.Same(fx.MainTexture, draw.Texture);
+        Assert.True(draw.Vertices.Length > 100, $"{draw.Vertices.Length} vertices");
+        Step(200);
+        Assert.Equal(1L, Lua("return WinDone"));
+        Lua("Win:stop()");
+        Step(2);
+        Assert.Null(GameObject.Find("ContentRoot/WinTest/WinCelebration"));
+        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+    }
+
     private void Capture(string text, string stack, LogKind kind) => logs.Add((text, kind));
 }
