@@ -6,6 +6,7 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("host", "first Lua frame, update forwarding, 100 soft restarts", Klondike.Bench.Host.HostBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("animation", "100 skeletons of 30 bones; packing 500 sprites; table draw calls with and without the atlas (animation [skeletons|pack|table])", Klondike.Bench.Animation.AnimationBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
 };
 

@@ -117,3 +117,32 @@ public sealed class BezierMotionTests : ResourceTestBase
         StepUntil(() => third > 0);
     }
 }
+
+public sealed class RotationTests : ResourceTestBase
+{
+    [Fact]
+    public void ForeverRotation_waits_its_delay_then_turns_the_negative_way_and_never_with_no_time()
+    {
+        var spinner = new GameObject("Spinner");
+        var spin = spinner.AddComponent<ForeverRotation>();
+        spin.delayTime = 0.5f;
+        var still = new GameObject("Still");
+        still.AddComponent<ForeverRotation>().time = 0;
+        Step(20);
+        Assert.Equal(0f, spinner.Transform.LocalEulerAngles.Z, 3);
+        Step(60);
+        // 0.5 s into a 6 s turn of -360 degrees: about -30 degrees, shown as 330.
+        var z = spinner.Transform.LocalEulerAngles.Z;
+        Assert.True(z is > 300f and < 350f, $"z {z}");
+        Assert.Equal(0f, still.Transform.LocalEulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void RotateObject_turns_by_its_speed_times_the_frame_time()
+    {
+        var go = new GameObject("Wheel");
+        go.AddComponent<RotateObject>().zSpeed = 60;
+        Step(30);
+        Assert.InRange(go.Transform.LocalEulerAngles.Z, 28f, 31f);
+    }
+}
