@@ -13,6 +13,7 @@ public sealed class PureLua : IDisposable
 
     public PureLua()
     {
+        State.State.Encoding = System.Text.Encoding.UTF8;
         string bundles = ContentRoot;
         string helpers = Path.Combine(AppContext.BaseDirectory, "lua");
         string[] roots = [Path.Combine(bundles, "luacore_ab"), Path.Combine(bundles, "luagame_ab"), helpers];
@@ -25,7 +26,7 @@ public sealed class PureLua : IDisposable
     public static string ContentRoot { get; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Runs a chunk and returns its results.</summary>
-    public object[] Run(string chunk) => State.DoString(chunk, "chunk");
+    public object?[] Run(string chunk) => State.DoString(chunk, "chunk");
 
     public object? Value(string chunk) => Run(chunk).FirstOrDefault();
 

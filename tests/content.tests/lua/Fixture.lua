@@ -70,4 +70,63 @@ function Fixture.allCards(t)
     return list
 end
 
+-- A position as one line for the C# side: "stock;waste;f1;f2;f3;f4;t1;...;t7", each pile its
+-- cards bottom first as numbers joined by ",", a column's face-down count before a ":".
+function Fixture.describe(t)
+    local parts = {}
+    for _, id in ipairs(Table.IDS) do
+        local pile = t:pile(id)
+        local text = table.concat(pile, ",")
+        if pile.down then text = pile.down .. ":" .. text end
+        parts[#parts + 1] = text
+    end
+    return table.concat(parts, ";")
+end
+
+-- Plays a line of the library's solver moves on a game through its one move function. line:
+-- "kind,from,to,count,card" joined by ";" with the library's numbers (kind 0 draw, 1 recycle,
+-- 2 waste->column, 3 waste->foundation, 4 column->foundation, 5 column->column,
+-- 6 foundation->column; columns 0..6, foundations by suit). Returns the number of steps, or nil
+-- and what went wrong.
+function Fixture.playSolverLine(g, line)
+    local Klondike = require("game.rules.Klondike")
+    local n = 0
+    for kind, from, to, count, card in line:gmatch("(%d+),(-?%d+),(-?%d+),(%d+),(-?%d+)") do
+        kind, from, to, count, card = tonumber(kind), tonumber(from), tonumber(to), tonumber(count), tonumber(card)
+        n = n + 1
+        local step, why
+        local function move(fromId, index, toId)
+            local pile = g.t:pile(fromId)
+            if pile[index] ~= card then
+                return nil, "the card moved is " .. tostring(pile[index] and Fixture.name(pile[index])) .. ", not " .. Fixture.name(card)
+            end
+            return g:move(fromId, index, toId)
+        end
+        if kind == 0 or kind == 1 then
+            step, why = g:draw()
+            if step and step.kind ~= (kind == 0 and "draw" or "recycle") then why, step = "a " .. step.kind .. " instead", nil end
+        elseif kind == 2 then
+            step, why = move("waste", #g.t.waste, "t" .. (to + 1))
+        elseif kind == 3 then
+            step, why = move("waste", #g.t.waste, Klondike.foundationFor(g.t, card) or "f1")
+        elseif kind == 4 then
+            local id = "t" .. (from + 1)
+            step, why = move(id, #g.t:pile(id), Klondike.foundationFor(g.t, card) or "f1")
+        elseif kind == 5 then
+            local id = "t" .. (from + 1)
+            step, why = move(id, #g.t:pile(id) - count + 1, "t" .. (to + 1))
+        elseif kind == 6 then
+            local slot
+            for f = 1, 4 do
+                local pile = g.t.f[f]
+                if #pile > 0 and pile[1] // 13 == from then slot = "f" .. f end
+            end
+            if not slot then return nil, "step " .. n .. ": no foundation of suit " .. from end
+            step, why = move(slot, #g.t:pile(slot), "t" .. (to + 1))
+        end
+        if not step then return nil, "step " .. n .. " (kind " .. kind .. "): " .. tostring(why) end
+    end
+    return n
+end
+
 return Fixture

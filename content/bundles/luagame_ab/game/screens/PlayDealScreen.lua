@@ -47,11 +47,11 @@ function PlayDealScreen:update()
         self.code = (self.code .. typed):gsub("[^%w%-#]", ""):sub(1, 40)
         self:show()
     end
-    if Input.GetKeyDown(Engine.Platform.KeyCode.Backspace) and #self.code > 0 then
+    if Input.GetKeyDown(Engine.Core.KeyCode.Backspace) and #self.code > 0 then
         self.code = self.code:sub(1, -2)
         self:show()
     end
-    if Input.GetKeyDown(Engine.Platform.KeyCode.Enter) then self:play() end
+    if Input.GetKeyDown(Engine.Core.KeyCode.Enter) then self:play() end
 end
 
 function PlayDealScreen:leave()

@@ -11,7 +11,8 @@ local TableView = require("game.view.TableView")
 local Hud = require("game.view.Hud")
 local Gesture = require("game.view.Gesture")
 local Game = require("game.model.Game")
-local Save = require("game.model.Save")
+local okSave, Save = pcall(require, "game.model.Save")
+if not okSave then Save = nil end
 local Klondike = require("game.rules.Klondike")
 
 local TableScreen = {}
@@ -21,15 +22,15 @@ TableScreen.DEAL_KEY = "klondike.deal"
 
 local Input = Engine.Core.Input
 local Screen = Engine.Core.Screen
-local Key = Engine.Platform.KeyCode
-local Left = Engine.Platform.PointerButton.Left
+local Key = Engine.Core.KeyCode
+local Left = Engine.Core.PointerButton.Left
 
 local function key(name)
     local ok, value = pcall(function() return Key[name] end)
     return ok and value or nil
 end
 local KEYS = {}
-for _, name in ipairs({ "Left", "Right", "Up", "Down", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
+for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
     "H", "B", "R", "U", "Tab", "LeftControl", "RightControl", "LeftShift", "RightShift", "F1", "F2" }) do
     KEYS[name] = key(name)
 end
@@ -128,9 +129,15 @@ end
 
 -- Games -----------------------------------------------------------------------------------------
 
+-- What the statistics file a game under: its draw mode and difficulty ("1".."6", "beginner",
+-- "random" or "daily").
 function TableScreen:gameInfo()
     local deal = self.deal or {}
-    return { draw = self.game and self.game.opts.draw or deal.draw, grade = deal.grade, kind = deal.kind, code = deal.code }
+    local difficulty = deal.kind
+    if deal.kind == "table" then
+        difficulty = deal.grade == 1000 and "beginner" or tostring(deal.grade or 0)
+    end
+    return { draw = self.game and self.game.opts.draw or deal.draw, difficulty = difficulty or "random", code = deal.code }
 end
 
 -- A game that had a card moved and was not won counts as lost when it is left.
@@ -187,7 +194,7 @@ end
 
 function TableScreen:resumeSaved()
     local text = Store.get(TableScreen.SAVE_KEY)
-    if not text or text == "" then return false end
+    if not Save or not text or text == "" then return false end
     local g, reason = Save.decode(text)
     if not g then
         -- Keep the damaged save for a look later; the player gets a fresh game.
@@ -214,7 +221,7 @@ end
 
 function TableScreen:saveNow()
     local g = self.game
-    if not g then return end
+    if not g or not Save then return end
     local ok, text = pcall(Save.encode, g)
     if not ok then
         print("[TableScreen] the game could not be saved: " .. tostring(text))
@@ -299,6 +306,7 @@ function TableScreen:won()
     Store.save()
     Sound.play("snd_win")
     self.queue = {}
+    self.finishing = nil
     self.autoPending = false
     self.wonAt = 0
 end
@@ -309,6 +317,11 @@ function TableScreen:runQueue(dt)
     if self.view:isBusy() then return end
     self.queueWait = (self.queueWait or 0) - dt
     if self.queueWait > 0 then return end
+    if self.finishing then
+        self:finishStep()
+        self.queueWait = 0.06
+        return
+    end
     local nextMove = table.remove(self.queue, 1)
     if nextMove then
         self:act("move", nextMove.from, nextMove.index, nextMove.to, { group = true, auto = true })
@@ -327,13 +340,57 @@ function TableScreen:runQueue(dt)
     end
 end
 
+-- Whether every column card is face up: from there the game plays itself out, drawing from the
+-- stock as it needs.
+function TableScreen.columnsUp(t)
+    for c = 1, 7 do
+        if (t.t[c].down or 0) > 0 then return false end
+    end
+    return true
+end
+
 function TableScreen:finish()
     local g = self.game
-    if not Klondike.allFaceUp(g.t) then
-        self:refuse("Finish plays out a game once every card is face up")
+    if not TableScreen.columnsUp(g.t) then
+        self:refuse("Finish plays out a game once every column card is face up")
         return
     end
-    self.queue = g:finishMoves() or {}
+    self.finishing = { idle = 0 }
+    self.tapCycle = nil
+end
+
+-- The finish is one entry of the history: undo takes all of it back at once.
+function TableScreen:finishAct(kind, from, index, to)
+    local step = self:act(kind, from, index, to, { group = self.finishing.started, auto = true })
+    if self.finishing then self.finishing.started = true end
+    return step
+end
+
+-- One step of the finish: a card to its foundation, else a column move that lets the waste card
+-- go up, else a draw; a whole turn of the stock without progress gives the game back.
+function TableScreen:finishStep()
+    local g = self.game
+    local m = g:autoMoves("all")
+    if m then
+        self.finishing.idle = 0
+        return self:finishAct("move", m.from, m.index, m.to)
+    end
+    local waste = g.t.waste[#g.t.waste]
+    if waste then
+        for c = 1, 7 do
+            if g:canMove("waste", #g.t.waste, "t" .. c) then
+                self.finishing.idle = 0
+                return self:finishAct("move", "waste", #g.t.waste, "t" .. c)
+            end
+        end
+    end
+    local cards = #g.t.stock + #g.t.waste
+    if cards > 0 and g:canDraw() and self.finishing.idle <= cards + 2 then
+        self.finishing.idle = self.finishing.idle + 1
+        return self:finishAct("draw")
+    end
+    self.finishing = nil
+    if not g:isWon() then self.hud:message("Finish is stuck here: a move of yours is needed", 3) end
 end
 
 function TableScreen:newGame()
@@ -597,10 +654,10 @@ function TableScreen:keys()
         self.hud:message("Position bookmarked: Ctrl+B comes back to it", 2)
         return
     end
-    if down("Left") then return self:moveFocus(-1, 0) end
-    if down("Right") then return self:moveFocus(1, 0) end
-    if down("Up") then return self:moveFocus(0, -1) end
-    if down("Down") then return self:moveFocus(0, 1) end
+    if down("LeftArrow") then return self:moveFocus(-1, 0) end
+    if down("RightArrow") then return self:moveFocus(1, 0) end
+    if down("UpArrow") then return self:moveFocus(0, -1) end
+    if down("DownArrow") then return self:moveFocus(0, 1) end
     if down("Enter") or down("Space") then return self:select() end
 end
 
@@ -715,7 +772,7 @@ function TableScreen:refreshHud(force)
     if force then
         self.hud:setEnabled("undo", g:canUndo())
         self.hud:setEnabled("redo", g:canRedo())
-        self.hud:setEnabled("finish", Klondike.allFaceUp(g.t) and not g:isWon())
+        self.hud:setEnabled("finish", TableScreen.columnsUp(g.t) and not g:isWon())
     end
 end
 

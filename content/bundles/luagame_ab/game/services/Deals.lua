@@ -113,9 +113,10 @@ function Deals.next(draw, difficulty)
             if difficulty then
                 return SeedSystem.GetNormalSeedOfDifficulty(draw == 3 and Decklore.EDraw.Draw3 or Decklore.EDraw.Draw1, difficulty)
             end
-            local total, todayN = Deals.totalCount(), Deals.todayCount()
+            -- the library counts the game being entered: the first game is game 1
+            local total, todayN = Deals.totalCount() + 1, Deals.todayCount() + 1
             if draw == 3 then return SeedSystem.GetSolitaireNor3Seed(0, 0, 0, total, todayN) end
-            local d = SeedSystem.GetSolitaireNor1Seed(0, 0, 0, total, todayN, total < Deals.BEGINNER_GAMES)
+            local d = SeedSystem.GetSolitaireNor1Seed(0, 0, 0, total, todayN, total <= Deals.BEGINNER_GAMES)
             if d == "" then d = SeedSystem.GetSolitaireNor1Seed(0, 0, 0, total, todayN, false) end
             return d
         end)

@@ -8,17 +8,21 @@ local Sound = require("game.services.Sound")
 local Dialog = {}
 Dialog.__index = Dialog
 
-Dialog.PANEL = Ui.color(0.10, 0.18, 0.13, 0.97)
+Dialog.PANEL = Ui.color(0.10, 0.18, 0.13, 1)
 Dialog.BUTTON = Ui.color(0.96, 0.76, 0.22, 1)
 Dialog.BUTTON_QUIET = Ui.color(0.22, 0.34, 0.26, 1)
 Dialog.ROW = Ui.color(1, 1, 1, 0.06)
 
 local WIDTH = 560
 
--- `height`: the panel's height in reference units (it is centred); `order`: canvas sorting.
-function Dialog.new(name, title, height, order)
+-- Each dialog draws over every one made before it (a dialog opened from another lies on top).
+local lastOrder = 10
+
+-- `height`: the panel's height in reference units (it is centred).
+function Dialog.new(name, title, height)
     local self = setmetatable({ y = 0, items = {} }, Dialog)
-    self.canvas = Ui.dialogCanvas(name, order or 10)
+    lastOrder = lastOrder + 1
+    self.canvas = Ui.dialogCanvas(name, lastOrder)
     self.font = Assets.font()
     local dim = Ui.rect(self.canvas, "Dim", Ui.color(0, 0, 0, 0.55))
     Ui.fill(dim, -2000, -2000, -2000, -2000)

@@ -29,14 +29,19 @@ function TableView.new(parent, settings)
     self.slots, self.cards, self.pos = {}, {}, {}
     self.flying = 0
     for _, id in ipairs(PILES) do
-        local slot = Ui.image(self.root, "Slot_" .. id, Assets.sprite(TableView.slotSprite(id)))
-        slot.Color = Ui.color(1, 1, 1, 0.55)
+        local sprite = Assets.sprite(TableView.slotSprite(id))
+        local slot = Ui.image(self.root, "Slot_" .. id, sprite)
+        slot.Color = sprite and Ui.color(1, 1, 1, 0.7) or Ui.color(0, 0, 0, 0.16)
         slot.RaycastTarget = false
         self.slots[id] = slot
     end
+    -- halos of drop targets lie under the cards, so only their rims show around a target
+    self.under = Ui.panel(self.root, "Under")
+    Ui.fill(self.under)
     for c = 0, 51 do
         local image = Ui.image(self.root, "Card" .. c, nil)
         image.RaycastTarget = false
+        Ui.placeTopLeft(image, 0, 0, 10, 10)
         self.cards[c] = { image = image, rt = image.Transform, up = nil }
     end
     self.marks = Ui.panel(self.root, "Marks")
@@ -69,7 +74,8 @@ function TableView:setFace(c, up)
     local card = self.cards[c]
     if card.up == up and card.styled == self.styleKey then return end
     card.up, card.styled = up, self.styleKey
-    local sprite = up and self:faceSprite(c) or self:backSprite()
+    local sprite
+    if up then sprite = self:faceSprite(c) else sprite = self:backSprite() end
     card.image.Sprite = sprite
     card.image.Color = Ui.WHITE
     if up and not sprite then
@@ -156,9 +162,10 @@ function TableView:sync(game, opts)
         local changed = not old or old.x ~= e.x or old.y ~= e.y or old.pile ~= e.pile
         local flips = card.up ~= nil and card.up ~= e.up
         if instant or not old then
-            Tweens.Kill(card.rt, false)
+            self:stop(card)
             card.rt.AnchoredPosition = Vector2(cx, cy)
             card.rt.LocalScale = System.Numerics.Vector3(1, 1, 1)
+            card.rt.LocalRotationZ = 0
             self:setFace(e.card, e.up)
             order[#order + 1] = e.card
         else
@@ -167,15 +174,13 @@ function TableView:sync(game, opts)
                 local delay = opts.stagger and (moved - 1) * opts.stagger or 0
                 local dist = math.sqrt((old.x - e.x) ^ 2 + (old.y - e.y) ^ 2)
                 local dur = self:duration(math.min(0.34, 0.14 + dist / (layout.cw * 40)))
-                Tweens.Kill(card.rt, false)
+                self:stop(card)
                 self.flying = self.flying + 1
+                card.flying = true
                 card.rt:SetAsLastSibling()
                 Tweens.MoveAnchored(card.rt, cx, cy, dur, Ease.OutCubic, delay, function()
-                    self.flying = self.flying - 1
-                    if self.flying <= 0 then
-                        self.flying = 0
-                        self:restack()
-                    end
+                    card.flying = false
+                    self:landed()
                 end)
             else
                 order[#order + 1] = e.card
@@ -189,6 +194,25 @@ function TableView:sync(game, opts)
     end
     if moved == 0 then self:restack() end
     self:markStock(game)
+end
+
+-- Stops a card's tweens where they are; a flight stopped this way has landed as far as the
+-- count of cards in the air goes.
+function TableView:stop(card)
+    Tweens.Kill(card.rt, false)
+    card.rt.LocalScale = System.Numerics.Vector3(1, 1, 1)
+    if card.flying then
+        card.flying = false
+        self.flying = self.flying - 1
+    end
+end
+
+function TableView:landed()
+    self.flying = self.flying - 1
+    if self.flying <= 0 then
+        self.flying = 0
+        self:restack()
+    end
 end
 
 -- Turns a card over in place: it narrows to an edge, shows its other side and widens again.
@@ -209,7 +233,7 @@ function TableView:restack()
     if not game then return end
     local list = self:targets(game)
     for k, e in ipairs(list) do
-        self.cards[e.card].rt:SetSiblingIndex(#PILES + k - 1)
+        self.cards[e.card].rt:SetSiblingIndex(#PILES + k)
     end
     self.marks:SetAsLastSibling()
     self.dragging = nil
@@ -270,7 +294,11 @@ function TableView:beginDrag(game, pile, index)
     for i = index, #list do
         local c = list[i]
         local card = self.cards[c]
-        Tweens.Kill(card.rt, true)
+        self:stop(card)
+        local p = self.pos[c]
+        local cx, cy = centre(self.layout, p.x, p.y)
+        card.rt.AnchoredPosition = Vector2(cx, cy)
+        self:setFace(c, true)
         card.rt:SetAsLastSibling()
         cards[#cards + 1] = { card = c, x = self.pos[c].x, y = self.pos[c].y }
     end
@@ -297,7 +325,7 @@ function TableView:showTargets(game, ids)
     for k, id in ipairs(ids) do
         local mark = self.targetMarks[k]
         if not mark then
-            mark = Ui.image(self.marks, "Target" .. k, Assets.sprite("card_glow"))
+            mark = Ui.image(self.under, "Target" .. k, Assets.sprite("card_glow"))
             mark.RaycastTarget = false
             mark.Color = Ui.color(1, 0.9, 0.35, 0.9)
             self.targetMarks[k] = mark
