@@ -146,3 +146,28 @@ public sealed class RotationTests : ResourceTestBase
         Assert.InRange(go.Transform.LocalEulerAngles.Z, 28f, 31f);
     }
 }
+
+public sealed class CullShadowTests : ResourceTestBase
+{
+    [Theory]
+    [InlineData(0f, 0f, 0.4f, 0.1f)]
+    [InlineData(-3f, 0f, 0f, 0f)]
+    [InlineData(-1.5f, 0f, 0.2f, 0f)]
+    [InlineData(3f, 0f, 0.8f, 3.1f)]
+    [InlineData(0f, -0.5f, 0.4f, 0f)]
+    [InlineData(0f, 0.5f, 0.4f, 0.6f)]
+    public void The_shadow_fades_with_the_height_of_its_caster_and_sets_its_depth(float parentZ, float ownZ, float alpha, float zPosition)
+    {
+        var caster = new GameObject("Card");
+        caster.Transform.Position = new System.Numerics.Vector3(0, 0, parentZ);
+        var shadow = new GameObject("Shadow");
+        shadow.Transform.SetParent(caster.Transform, false);
+        shadow.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, ownZ);
+        var renderer = shadow.AddComponent<Engine.Rendering.SpriteRenderer>();
+        shadow.AddComponent<CullShadow>();
+        Step();
+        Assert.Equal(alpha, renderer.Color.A, 4);
+        Assert.Equal(0f, renderer.Color.R);
+        Assert.Equal(zPosition, renderer.Material.GetFloat(CullShadow.ZPositionProperty), 4);
+    }
+}
