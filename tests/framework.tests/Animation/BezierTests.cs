@@ -73,6 +73,41 @@ public sealed class BezierMotionTests : ResourceTestBase
     }
 
     [Fact]
+    public void The_demo_follows_the_path_once_and_stops_its_tweens_when_disabled()
+    {
+        var pathObject = new GameObject("Path");
+        var path = pathObject.AddComponent<BezierAnimation>();
+        GameObject Marker(float x, float y)
+        {
+            var m = new GameObject("M");
+            m.Transform.Position = new Vector3(x, y, 0);
+            return m;
+        }
+        (path.beginPoint, path.beginControl, path.endControl, path.endPoint) = (Marker(0, 0), Marker(0, 4), Marker(4, 4), Marker(4, 0));
+        path.Time = 0.5f;
+        var mover = new GameObject("Mover");
+        mover.Transform.Position = new Vector3(9, 9, 9);
+        mover.SetActive(false);
+        var demo = mover.AddComponent<BezierAnimationDemo>();
+        demo.IsLoop = false;
+        demo.bezierAnimation = path;
+        mover.SetActive(true);
+        Assert.Equal(Vector3.Zero, mover.Transform.Position);
+        Step(15);
+        Assert.True(mover.Transform.Position.Y > 1f, "on its way along the arc");
+        Step(30);
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 0), mover.Transform.Position) < 1e-3f);
+        demo.IsLoop = true;
+        demo.Enabled = false;
+        demo.Enabled = true;
+        Step(5);
+        demo.Enabled = false;
+        var stopped = mover.Transform.Position;
+        Step(10);
+        Assert.Equal(stopped, mover.Transform.Position);
+    }
+
+    [Fact]
     public void A_card_flies_an_arc_lands_exactly_and_reports_once()
     {
         var card = Card();
