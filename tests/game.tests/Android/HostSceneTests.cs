@@ -10,7 +10,7 @@ public sealed class HostSceneTests : IDisposable
 {
     public HostSceneTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         ChoosePlatform(RuntimePlatform.Android);
     }
@@ -27,7 +27,7 @@ public sealed class HostSceneTests : IDisposable
     {
         for (var world = 0; world < 2; world++)
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
 
             HostScene.Load();
 
@@ -39,7 +39,7 @@ public sealed class HostSceneTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         ChoosePlatform(RuntimePlatform.Desktop);
     }
 }

@@ -62,6 +62,12 @@ function TableScreen:enter(previous, args)
     end
     self.view = TableView.new(self.canvas, self.settings:view())
     self.view:restyle(self.settings:view())
+    local okAtlas, CardAtlas = pcall(require, "game.view.CardAtlas")
+    if okAtlas and not NOATLAS then
+        CardAtlas.build(function()
+            if self.stack then self.view:restyle(self.settings:view()) end
+        end)
+    end
     self.hud = Hud.new(self.canvas, function(id) self:onButton(id) end)
     self.gesture = Gesture.new(6)
     self.queue = {}
