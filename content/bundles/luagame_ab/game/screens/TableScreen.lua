@@ -52,7 +52,7 @@ end
 function TableScreen:enter(previous, args)
     args = args or {}
     self.settings = self.app.settings
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.canvas = Ui.pixelCanvas("TableCanvas", 0)
     local felt = Assets.sprite("felt")
     if felt then
@@ -126,7 +126,7 @@ end
 
 function TableScreen:applySettings()
     local view = self.settings:view()
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.view:restyle(view)
     local scale, left = view.scale, view.leftHanded
     if scale ~= self.layoutScale or left ~= self.layoutLeft then self:relayout() end
@@ -894,6 +894,7 @@ function TableScreen:refreshHud(force)
         showTimer = self.settings:get("showTimer"),
         code = self.deal and self.deal.code or g.code,
         grade = self.deal and self.deal.grade,
+        kind = self.deal and self.deal.kind,
     })
     if force then
         self.hud:setEnabled("undo", g:canUndo())

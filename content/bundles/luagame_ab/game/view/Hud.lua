@@ -151,6 +151,8 @@ function Hud:show(info)
     local code = info.code or ""
     if info.grade and info.grade > 0 and info.grade <= 6 then code = code .. "  ·  Grade " .. info.grade end
     if info.grade == 1000 then code = code .. "  ·  Beginner" end
+    if info.kind == "daily" then code = "Daily  ·  " .. code end
+    if info.kind == "random" then code = code .. "  ·  Random" end
     if self.code.Value ~= code then self.code.Value = code end
 end
 
