@@ -58,12 +58,17 @@ public static class Xxtea
     }
 
     /// <summary>Decrypts a word array in place; arrays of fewer than two words are left as they are.</summary>
-    public static void DecryptWords(uint[] v, uint[] k, uint delta, int cycleBase)
+    public static void DecryptWords(uint[] v, uint[] k, uint delta, int cycleBase) => DecryptWords(v.AsSpan(), k, delta, cycleBase);
+
+    /// <summary>Decrypts words in place (a pooled buffer seen as words); fewer than two words are left as they are.</summary>
+    public static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> k, uint delta, int cycleBase)
     {
         int n = v.Length;
         if (n < 2) return;
+        if (k.Length < 4) throw new ArgumentException("The key must be four words.", nameof(k));
         int rounds = cycleBase + 52 / n;
         uint sum = unchecked((uint)rounds * delta), y = v[0], z;
+        uint k0 = k[0], k1 = k[1], k2 = k[2], k3 = k[3];
         while (rounds-- > 0)
         {
             uint e = (sum >> 2) & 3;
@@ -71,10 +76,10 @@ public static class Xxtea
             for (p = n - 1; p > 0; p--)
             {
                 z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
+                y = v[p] -= Mx(sum, y, z, KeyWord(p, e, k0, k1, k2, k3));
             }
             z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
+            y = v[0] -= Mx(sum, y, z, KeyWord(0, e, k0, k1, k2, k3));
             sum -= delta;
         }
     }
@@ -110,4 +115,10 @@ public static class Xxtea
 
     private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
+
+    private static uint Mx(uint sum, uint y, uint z, uint key) =>
+        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (key ^ z));
+
+    private static uint KeyWord(int p, uint e, uint k0, uint k1, uint k2, uint k3) =>
+        ((p & 3) ^ (int)e) switch { 0 => k0, 1 => k1, 2 => k2, _ => k3 };
 }
