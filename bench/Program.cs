@@ -7,6 +7,8 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
+    ("costs", "the costs a player feels beside their yardsticks, as one table (costs [--game PATH/Klondike.dll])", Klondike.Bench.Costs.CostsBench.Run),
+    ("bare", "a bare Raylib-cs window drawing a deal's 52 cards for N frames (the yardstick of costs)", Klondike.Bench.Costs.BareWindow.Run),
 };
 
 var chosen = args.Length > 0 ? benches.FirstOrDefault(b => b.Word == args[0]) : default;

@@ -147,11 +147,15 @@ public static class HostBench
     // The most common components left in the scene, by type and path: what a leak is made of.
     private static string Census() => string.Join(" ", GameObject.FindObjectsOfType<Component>().GroupBy(c => c.GetType().Name + "@" + c.GameObject.Transform.GetPath()).OrderByDescending(g => g.Count()).Take(8).Select(g => g.Key + "=" + g.Count()));
 
-    private static string? FindGameOutput()
+    internal static string? FindGameOutput()
     {
         var artifacts = Environment.GetEnvironmentVariable("KLONDIKE_ARTIFACTS");
         var candidates = new List<string>();
-        if (!string.IsNullOrEmpty(artifacts)) candidates.Add(Path.Combine(artifacts, "bin", "game", "debug"));
+        if (!string.IsNullOrEmpty(artifacts))
+        {
+            candidates.Add(Path.Combine(artifacts, "bin", "game", "debug"));
+            candidates.Add(Path.Combine(artifacts, "bin", "game", "release_" + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier));
+        }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Klondike.slnx"))) continue;
