@@ -67,6 +67,7 @@ public sealed class LuaState : IDisposable
         _takeBytesFunction = TakeStashedBytes;
 
         _globals = PopTable(() => _native.PushGlobalTable());
+        MemberCache.Seed(_lua);
         _guard = CallGuard.Install(_lua);
         _internals = Bootstrap();
         _callMethod = (LuaFunction)_internals["call_method"];
@@ -652,6 +653,7 @@ public sealed class LuaState : IDisposable
         _internals.Dispose();
         _globals.Dispose();
         Owners.Remove(_lua);
+        MemberCache.Harvest(_lua);
         _lua.Dispose();
         // The guard's callbacks must outlive the native state that points at them.
         GC.KeepAlive(_guard);

@@ -35,6 +35,26 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_state_after_a_restart_reads_and_writes_members_of_its_own_objects()
+    {
+        // Member look-ups carry over from the first state; the objects and values must not.
+        for (var i = 0; i < 3; i++)
+        {
+            using var lua = new LuaState();
+            lua.ExposeNamespace(typeof(Greeter).Assembly, "Sample");
+            var results = lua.DoString($$"""
+                local g = Sample.Greeter('g{{i}}')
+                local before = g.Name
+                g.Name = before .. '!'
+                g.Current = Sample.Greeter.Mood.Calm
+                Sample.Settings.Counter = {{i}}
+                return before, g.Name, g:Greet('you'), Sample.Settings.Counter
+                """, "chunk");
+            Assert.Equal([$"g{i}", $"g{i}!", $"g{i}! greets you", (long)i], results.Select(r => r is int n ? n : r));
+        }
+    }
+
+    [Fact]
     public void Disposing_from_inside_a_Lua_call_closes_the_state_once_the_call_has_returned()
     {
         var lua = new LuaState();
