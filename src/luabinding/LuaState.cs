@@ -54,8 +54,46 @@ public sealed class LuaState : IDisposable
     private bool _disposed;
     private int _callDepth;
 
+    private static readonly object PrewarmGate = new();
+    private static Task? _prewarm;
+    [ThreadStatic] private static bool _prewarming;
+
+    /// <summary>
+    /// Runs <paramref name="warm"/> once per process on a worker thread, on a state of its own that is
+    /// then disposed: NLua's and this binding's process-wide caches (type indexes, conversions, bound
+    /// classes, member look-ups) fill while the main thread does something else (opens the window).
+    /// A state created on another thread meanwhile waits for it. A failure only loses the head start.
+    /// </summary>
+    public static void BeginPrewarm(Action<LuaState> warm)
+    {
+        ArgumentNullException.ThrowIfNull(warm);
+        lock (PrewarmGate)
+        {
+            if (_prewarm != null)
+                return;
+            _prewarm = Task.Factory.StartNew(() =>
+            {
+                _prewarming = true;
+                try
+                {
+                    using var state = new LuaState();
+                    warm(state);
+                }
+                catch (Exception e) when (e is LuaScriptException or InvalidOperationException or ArgumentException)
+                {
+                }
+                finally
+                {
+                    _prewarming = false;
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
     public LuaState()
     {
+        if (!_prewarming && _prewarm is { IsCompleted: false } prewarm)
+            prewarm.Wait();
         _lua = new Lua(openLibs: true);
         _native = _lua.State;
         _native.Encoding = Encoding.UTF8;

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Security;
 
@@ -67,19 +69,22 @@ public static class Xxtea
         if (n < 2) return;
         if (k.Length < 4) throw new ArgumentException("The key must be four words.", nameof(k));
         int rounds = cycleBase + 52 / n;
-        uint sum = unchecked((uint)rounds * delta), y = v[0], z;
-        uint k0 = k[0], k1 = k[1], k2 = k[2], k3 = k[3];
+        uint sum = unchecked((uint)rounds * delta);
+        // The inner loop runs over every word for every round: indexes are checked once, here.
+        ref var w = ref MemoryMarshal.GetReference(v);
+        ref var key = ref MemoryMarshal.GetReference(k);
+        uint y = w, z;
         while (rounds-- > 0)
         {
-            uint e = (sum >> 2) & 3;
+            int e = (int)((sum >> 2) & 3);
             int p;
             for (p = n - 1; p > 0; p--)
             {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, KeyWord(p, e, k0, k1, k2, k3));
+                z = Unsafe.Add(ref w, p - 1);
+                y = Unsafe.Add(ref w, p) -= Mx(sum, y, z, Unsafe.Add(ref key, (p & 3) ^ e));
             }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, KeyWord(0, e, k0, k1, k2, k3));
+            z = Unsafe.Add(ref w, n - 1);
+            y = w -= Mx(sum, y, z, Unsafe.Add(ref key, e));
             sum -= delta;
         }
     }
@@ -119,6 +124,4 @@ public static class Xxtea
     private static uint Mx(uint sum, uint y, uint z, uint key) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (key ^ z));
 
-    private static uint KeyWord(int p, uint e, uint k0, uint k1, uint k2, uint k3) =>
-        ((p & 3) ^ (int)e) switch { 0 => k0, 1 => k1, 2 => k2, _ => k3 };
 }
