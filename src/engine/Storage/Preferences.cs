@@ -133,7 +133,9 @@ public static class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // No folder to keep them in: the game runs on with what is in memory, warned once.
+            // No folder to keep them in: the game runs on with what is in memory, warned once
+            // (by the storage roots when it is the data folder itself).
+            if (Path.GetFullPath(folder) == Path.GetFullPath(StorageRoots.PersistentDataPath)) return false;
             if (warnedNoFolder != folder)
             {
                 warnedNoFolder = folder;

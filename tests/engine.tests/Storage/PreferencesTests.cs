@@ -214,7 +214,7 @@ public sealed class PreferencesTests : EngineTestBase
             Assert.Equal(10, Preferences.GetInt("p"));
             Assert.False(StorageRoots.IsPersistentDataAvailable);
             Assert.DoesNotContain(Logs, l => l.Kind is LogKind.Error or LogKind.Exception);
-            Assert.Single(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("kept in memory only"));
+            Assert.Single(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("runs without saving"));
         }
         finally
         {
