@@ -38,6 +38,12 @@ internal sealed class RepairCheck(Main main)
             Logger.Warning("[Main] The resource configuration at the load path cannot be read; the bundle repair check is skipped.");
             return false;
         }
+        if (!config.IsValid)
+        {
+            // The defaults stand for an unknown version, not for one of the broken ones.
+            Logger.Warning("[Main] The resource configuration at the load path has no valid version; the bundle repair check is skipped.");
+            return false;
+        }
         var candy = ResKitUtil.CandyPath;
         if (config.resVersion == BrokenResVersion && !File.Exists(Path.Combine(candy, GameFix))) Queue(GameFix, GameTarget);
         if (config.versionCode <= BrokenVersionCodeMax && !File.Exists(Path.Combine(candy, CoreFix))) Queue(CoreFix, CoreTarget);

@@ -63,6 +63,10 @@ public class ResManager : BehaviourSingleton<ResManager>
             Logger.Error("[ResManager] no resource configuration in " + ResKitUtil.LoadABPath + "; using the defaults. Rebuild the content.");
             config = new ResConfig(null);
         }
+        else if (!config.IsValid)
+        {
+            Logger.Error("[ResManager] the resource configuration in " + ResKitUtil.LoadABPath + " has no valid \"resVersion\"; using the defaults and only the standard catalog groups. Rebuild the content.");
+        }
         mConfig = config;
         InitData();
         ReportCrashKey?.Invoke("RES_VERSION", mConfig.resVersion);
