@@ -196,6 +196,21 @@ public class SeedSystemTests
         Assert.Empty(SeedSystem.SeedModel.GetHistorySeedIds());
     }
 
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(-1)]
+    [InlineData(long.MinValue)]
+    [InlineData(long.MaxValue)]
+    public void Replaying_a_random_deal_by_its_seed_gives_the_same_deal(long number)
+    {
+        using var h = Harness();
+        var doc = JsonDocument.Parse(SeedSystem.RandomSeed(number)).RootElement;
+
+        Assert.Equal(number, doc.GetProperty("seed").GetInt64());
+        Assert.Equal(number.ToString(System.Globalization.CultureInfo.InvariantCulture), doc.GetProperty("seedId").GetString());
+        Assert.Equal(SeedSystem.RandomSeed(number), SeedSystem.RandomSeed(doc.GetProperty("seed").GetInt64()));
+    }
+
     [Fact]
     public void Deal_events_at_start_and_end()
     {
