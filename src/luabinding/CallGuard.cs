@@ -34,8 +34,16 @@ internal sealed class CallGuard
     // Lua holds raw pointers to these; they live as long as the state that uses them.
     private readonly List<NativeFunction> _installed = [];
 
-    private CallGuard(ObjectTranslator translator)
+    // The last host exception raised into Lua as its message text, so that a host caller that the
+    // error reaches still gets the exception itself.
+    private string? _raisedMessage;
+    private Exception? _raisedException;
+
+    private readonly NativeState _main;
+
+    private CallGuard(ObjectTranslator translator, NativeState main)
     {
+        _main = main;
         _getRawNetObject = GetRawNetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
         _getObject = GetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
     }
@@ -45,7 +53,7 @@ internal sealed class CallGuard
     {
         if (TranslatorProperty?.GetValue(lua) is not ObjectTranslator translator || GetRawNetObjectMethod == null || GetObjectMethod == null)
             throw new InvalidOperationException("This NLua version does not have the members the Lua binding guards; pin the NLua version the binding was built for.");
-        var guard = new CallGuard(translator);
+        var guard = new CallGuard(translator, lua.State);
         var native = lua.State;
 
         guard.Replace(native, "luaNet_function", "__call", guard.CallFunction);
@@ -93,6 +101,7 @@ internal sealed class CallGuard
     {
         var state = NativeState.FromIntPtr(pointer);
         string? failure = null;
+        Exception? hostException = null;
         var results = 0;
         var raiseResult = false;
         try
@@ -114,17 +123,52 @@ internal sealed class CallGuard
                 }
                 if (results < 0)
                     results = method(pointer);
-                // NLua leaves a host exception on the stack for the caller to raise.
-                raiseResult = _getObject(state, -1) is NLuaScriptException;
+                // Inside a coroutine NLua pushes the host exception onto the main thread's stack
+                // instead; taken from there, it is raised on the coroutine like any other.
+                if (state.Handle != _main.Handle && results == 1 && state.GetTop() == 0 && _main.GetTop() > 0
+                    && _getObject(_main, -1) is NLuaScriptException { IsNetException: true } stray)
+                {
+                    _main.Pop(1);
+                    if (stray.InnerException is null) failure = stray.Message;
+                    else
+                    {
+                        failure = Describe(stray.InnerException);
+                        hostException = stray.InnerException;
+                    }
+                }
+                // NLua leaves a host exception on the stack for the caller to raise; Lua (pcall) must
+                // see its message, not NLua's wrapper object.
+                else if (_getObject(state, -1) is NLuaScriptException { IsNetException: true, InnerException: { } cause })
+                {
+                    state.Pop(1);
+                    failure = Describe(cause);
+                    hostException = cause;
+                }
+                else
+                {
+                    raiseResult = _getObject(state, -1) is NLuaScriptException;
+                }
             }
         }
         catch (Exception e)
         {
             failure = Describe(e);
+            hostException = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
         }
         if (failure != null)
-            return RaiseLuaError(pointer, failure);
+            return RaiseLuaError(pointer, failure, hostException);
         return raiseResult ? state.Error() : results;
+    }
+
+    /// <summary>The host exception that was raised into Lua as <paramref name="luaMessage"/>, taken once.</summary>
+    internal Exception? TakeHostException(string? luaMessage)
+    {
+        if (luaMessage is null || _raisedMessage is null || !string.Equals(luaMessage, _raisedMessage, StringComparison.Ordinal))
+            return null;
+        var e = _raisedException;
+        _raisedMessage = null;
+        _raisedException = null;
+        return e;
     }
 
     // NLua stores the type's default when a Lua value does not convert (a string into an int field turns it
@@ -200,7 +244,7 @@ internal sealed class CallGuard
     private static string Describe(Exception e)
     {
         var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
-        return inner is NLuaException or NLuaScriptException ? inner.Message : $"{inner.GetType().Name}: {inner.Message}";
+        return inner is NLuaException or NLuaScriptException or LuaScriptException ? inner.Message : $"{inner.GetType().Name}: {inner.Message}";
     }
 
     // Raised outside any catch block: lua_error unwinds with longjmp.
@@ -211,6 +255,18 @@ internal sealed class CallGuard
         var where = state.ToString(-1, false) ?? "";
         state.Pop(1);
         state.PushString(where + message);
+        return state.Error();
+    }
+
+    private int RaiseLuaError(IntPtr pointer, string message, Exception? hostException)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        state.Where(1);
+        var text = (state.ToString(-1, false) ?? "") + message;
+        state.Pop(1);
+        _raisedMessage = hostException is null ? null : text;
+        _raisedException = hostException;
+        state.PushString(text);
         return state.Error();
     }
 }
