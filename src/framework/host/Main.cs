@@ -141,6 +141,7 @@ public class Main : Behaviour
         Failure = null;
         StartupFailure.Current = null;
         if (GameObject.GetComponent<StartupErrorScreen>() is { } screen) DestroyImmediate(screen);
+        SDKMessengerLogic.ReleaseHeld();
     }
 
     /// <summary>Logs the failure at error level and shows it on the host's error screen.</summary>
@@ -152,6 +153,7 @@ public class Main : Behaviour
         Logger.Error("[Main] The game cannot reach its first screen: " + what + " Where: " + where);
         var screen = GameObject.GetComponent<StartupErrorScreen>() ?? GameObject.AddComponent<StartupErrorScreen>();
         screen.Failure = Failure;
+        SDKMessengerLogic.ReleaseHeld();
     }
 
     private static string FirstLine(string text) => text.Split('\n', 2)[0].TrimEnd(':', ' ', '\r');
