@@ -42,6 +42,8 @@ public sealed class FullRestartTests : HostTestBase
         // The new table runs from here on; the old state is never called again.
         Step();
         Assert.DoesNotContain(Logs, l => l.Kind == LogKind.Exception);
+        // The catalog groups are still loaded: loading them again is no failure.
+        Assert.DoesNotContain(Logs, l => l.Text == "DeserializeBinary Failed!");
 
         Logger.Error("after restart");
         Assert.Single(recorder.Lines, l => l == "NativeManager.reportCrash(after restart)");

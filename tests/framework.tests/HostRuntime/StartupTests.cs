@@ -201,12 +201,15 @@ public sealed class StartupTests : HostTestBase
     public void A_missing_callback_raises_no_such_function_on_every_call()
     {
         HostContent.Write(Streaming, application: "Application = { update = function() end }");
-        AddMain();
+        var main = AddMain();
 
         Step(3);
 
+        for (var i = 0; i < 3; i++)
+            Assert.Contains("no such function lateUpdate", Assert.ThrowsAny<Exception>(() => main.application!.lateUpdate(0)).Message);
+        // The engine writes a callback's repeated error once and counts the repeats.
         var errors = Logs.Where(l => l.Kind == LogKind.Exception).Select(l => l.Text).ToArray();
-        Assert.Equal(3, errors.Count(e => e.Contains("no such function lateUpdate")));
+        Assert.Equal(1, errors.Count(e => e.Contains("no such function lateUpdate")));
     }
 
     [Fact]
