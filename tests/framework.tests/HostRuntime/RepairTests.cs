@@ -129,11 +129,16 @@ public sealed class RepairTests : HostTestBase
         Assert.Single(AppLog, l => l.StartsWith("loaded@", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Without_a_readable_resource_configuration_the_repair_check_is_skipped_with_a_warning()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ damaged")]
+    [InlineData("""{"resVersion": "1.0.8"}""")]
+    public void Without_a_readable_resource_configuration_the_repair_check_is_skipped_with_a_warning(string? config)
     {
         HostContent.Write(Streaming, "1.60.8");
-        Engine.Storage.BuiltinResources.Unregister("resources_config");
+        // A damaged or invalid one must not pass for the very old version 1.1.1, which would fetch a repair.
+        if (config is null) Engine.Storage.BuiltinResources.Unregister("resources_config");
+        else Engine.Storage.BuiltinResources.Register("resources_config", config);
         ShipFixes("luagame_fix_ab", "luacore_fix_ab");
 
         var main = AddMain();
