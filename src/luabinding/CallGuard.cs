@@ -57,15 +57,15 @@ internal sealed class CallGuard
         var native = lua.State;
 
         guard.Replace(native, "luaNet_function", "__call", guard.CallFunction);
-        guard.Replace(native, "luaNet_class", "__index", Guarded(MetaFunctions.ClassIndexFunction));
+        guard.Replace(native, "luaNet_class", "__index", guard.Guarded(MetaFunctions.ClassIndexFunction));
         guard.Replace(native, "luaNet_class", "__newindex", guard.SetStaticMember);
-        guard.Replace(native, "luaNet_class", "__call", Guarded(MetaFunctions.CallConstructorFunction));
-        guard.Replace(native, "luaNet_searchbase", "__index", Guarded(MetaFunctions.BaseIndexFunction));
-        guard.Replace(native, "luaNet_searchbase", "__newindex", Guarded(MetaFunctions.NewIndexFunction));
+        guard.Replace(native, "luaNet_class", "__call", guard.Guarded(MetaFunctions.CallConstructorFunction));
+        guard.Replace(native, "luaNet_searchbase", "__index", guard.Guarded(MetaFunctions.BaseIndexFunction));
+        guard.Replace(native, "luaNet_searchbase", "__newindex", guard.Guarded(MetaFunctions.NewIndexFunction));
 
         // The instance index function looks members up through luanet.get_object_member.
         native.GetGlobal("luanet");
-        var getMember = Guarded(MetaFunctions.IndexFunction);
+        var getMember = guard.Guarded(MetaFunctions.IndexFunction);
         guard._installed.Add(getMember);
         native.PushCFunction(getMember);
         native.SetField(-2, "get_object_member");
@@ -82,18 +82,28 @@ internal sealed class CallGuard
         native.Pop(1);
     }
 
-    private static NativeFunction Guarded(NativeFunction inner) => pointer =>
+    private NativeFunction Guarded(NativeFunction inner) => pointer =>
     {
         string failure;
+        Exception? hostException = null;
         try
         {
-            return inner(pointer);
+            var state = NativeState.FromIntPtr(pointer);
+            var before = state.GetTop();
+            var results = inner(pointer);
+            // A member that threw (a property getter) leaves NLua's exception under a nil result;
+            // the caller must get an error, not the nil.
+            if (results < 0 || state.GetTop() - results - 1 < before
+                || _getObject(state, -(results + 1)) is not NLuaScriptException { IsNetException: true, InnerException: { } cause })
+                return results;
+            failure = Describe(cause);
+            hostException = cause;
         }
         catch (Exception e)
         {
             failure = Describe(e);
         }
-        return RaiseLuaError(pointer, failure);
+        return RaiseLuaError(pointer, failure, hostException);
     };
 
     // Same steps as NLua's own __call for host methods, with the stale-cache retry and no escaping exceptions.

@@ -44,6 +44,8 @@ public sealed class ChunkTests : IDisposable
     [InlineData("Sample.Holder.Throw()")]
     [InlineData("local f = Sample.Holder.Throw; f()")]
     [InlineData("coroutine.wrap(function() Sample.Holder.Throw() end)()")]
+    [InlineData("local x = Sample.Holder.Broken")]
+    [InlineData("Sample.Holder.Shared:ThrowHere()")]
     public void Lua_that_catches_a_host_exception_sees_its_message_as_text(string call)
     {
         _lua.ExposeNamespace(typeof(Sample.Holder).Assembly, "Sample");
