@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Graphics;
 using Engine.UI;
+using EngineGUI = Engine.UI.GUI;
 
 namespace Zor;
 
@@ -22,23 +23,23 @@ public sealed class StartupErrorScreen : Behaviour
     protected override void OnGUI()
     {
         if (Failure is null) return;
-        var useFont = GUI.Font ?? LoadFont();
+        var useFont = EngineGUI.Font ?? LoadFont();
         if (useFont is null) return;
-        var previous = GUI.Font;
-        GUI.Font = useFont;
+        var previous = EngineGUI.Font;
+        EngineGUI.Font = useFont;
         try
         {
             float w = Screen.Width, h = Screen.Height;
-            GUI.Box(new Rect(0, 0, w, h), string.Empty, new GUIStyle { Background = new Color(0.08f, 0.09f, 0.11f, 1f) });
+            EngineGUI.Box(new Rect(0, 0, w, h), string.Empty, new GUIStyle { Background = new Color(0.08f, 0.09f, 0.11f, 1f) });
             var margin = Math.Max(16f, w * 0.05f);
-            GUI.Label(new Rect(margin, h * 0.2f, w - 2 * margin, 48), "The game could not start", new GUIStyle { FontSize = 28, TextColor = new Color(1f, 0.55f, 0.45f, 1f) });
+            EngineGUI.Label(new Rect(margin, h * 0.2f, w - 2 * margin, 48), "The game could not start", new GUIStyle { FontSize = 28, TextColor = new Color(1f, 0.55f, 0.45f, 1f) });
             var body = new GUIStyle { FontSize = 18, TextColor = new Color(0.92f, 0.92f, 0.92f, 1f), WordWrap = true };
-            GUI.Label(new Rect(margin, h * 0.2f + 64, w - 2 * margin, h * 0.3f), Failure.What, body);
-            GUI.Label(new Rect(margin, h * 0.5f + 64, w - 2 * margin, h * 0.3f), "Where: " + Failure.Where, body);
+            EngineGUI.Label(new Rect(margin, h * 0.2f + 64, w - 2 * margin, h * 0.3f), Failure.What, body);
+            EngineGUI.Label(new Rect(margin, h * 0.5f + 64, w - 2 * margin, h * 0.3f), "Where: " + Failure.Where, body);
         }
         finally
         {
-            GUI.Font = previous;
+            EngineGUI.Font = previous;
         }
     }
 
