@@ -85,6 +85,12 @@ public class ResLoader : IDisposable
     /// <summary>Writes the named sprite's pixels as "{name}.png" into the picture folder.</summary>
     public void SaveVantorPic(string assetName)
     {
+        // The name comes from content; a picture is never written outside its folder.
+        if (!Engine.Storage.SafePath.TryJoin(ResKitUtil.VantorPicPath, assetName + ".png", out var target))
+        {
+            Logger.Error("[ResLoader] Refused to save the picture '" + assetName + "': the name leaves the folder " + ResKitUtil.VantorPicPath + ".");
+            return;
+        }
         var sprite = LoadSync<Sprite>(assetName, null, null);
         if (sprite == null) return;
         var r = sprite.Rect;
@@ -94,7 +100,7 @@ public class ResLoader : IDisposable
         picture.Apply();
         var png = ImageConversion.EncodeToPNG(picture);
         Directory.CreateDirectory(ResKitUtil.VantorPicPath);
-        FileExplore.WriteReplacing(Path.Combine(ResKitUtil.VantorPicPath, assetName + ".png"), s => s.Write(png));
+        FileExplore.WriteReplacing(target, s => s.Write(png));
         EngineObject.DestroyImmediate(picture);
     }
 

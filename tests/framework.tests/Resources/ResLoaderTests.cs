@@ -325,4 +325,17 @@ public sealed class ResLoaderTests : ResourceTestBase
         loader.LoadAsync(() => again++);
         Assert.Equal(1, again);
     }
+
+    [Fact]
+    public void A_picture_is_saved_in_its_folder_and_a_name_that_leaves_it_is_refused()
+    {
+        using var loader = new ResLoader();
+
+        loader.SaveVantorPic("logo");
+        loader.SaveVantorPic("../logo");
+
+        Assert.True(File.Exists(Path.Combine(ResKitUtil.VantorPicPath, "logo.png")));
+        Assert.False(File.Exists(Path.Combine(Persistent, "logo.png")));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[ResLoader] Refused to save the picture '../logo'", StringComparison.Ordinal));
+    }
 }
