@@ -55,7 +55,7 @@ public sealed class HostSceneTests : IDisposable
             Assert.NotNull(GameObject.Find(Main.ObjectName)!.GetComponent<Main>()!.application);
             lock (logs)
             {
-                Assert.DoesNotContain(logs, l => l.Kind == LogKind.Exception);
+                Assert.False(logs.Any(l => l.Kind == LogKind.Exception), string.Join("\n", logs.Where(l => l.Kind == LogKind.Exception).Select(l => l.Text)));
                 Assert.Single(logs, l => l.Kind == LogKind.Warning && l.Text.Contains("runs without saving", StringComparison.Ordinal));
             }
         }
