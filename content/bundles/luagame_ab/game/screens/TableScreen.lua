@@ -167,6 +167,8 @@ function TableScreen:abandon()
         self.counted = true
         self.app.stats:gameEnded(self:gameInfo(), false, g)
         Deals.ended("fail", g.moves, g.elapsed)
+        -- Vegas cumulative carries the balance of a lost game too, its stake included
+        if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
     end
 end
 
