@@ -10,7 +10,7 @@ local function key(name)
     return ok and value or nil
 end
 local KEYS = {}
-for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
+for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "C", "D", "Z", "Y", "N", "F",
     "H", "B", "R", "U", "Tab", "LeftControl", "RightControl", "LeftShift", "RightShift", "F1", "F2" }) do
     KEYS[name] = key(name)
 end
@@ -25,6 +25,12 @@ function TableKeys:keys()
     local shift = held("LeftShift") or held("RightShift")
     if ctrl and down("Z") then return shift and self:redo() or self:undo() end
     if ctrl and down("Y") then return self:redo() end
+    if ctrl and down("C") then
+        local code = self.deal and self.deal.code or ""
+        Engine.Core.Application.Clipboard = code
+        self.hud:message("Deal code " .. code .. " copied", 1.8)
+        return
+    end
     if ctrl and down("B") then
         local ok, reason = self:act("bookmark")
         if ok then self.hud:message("Back at the bookmark", 1.6) else self:refuse(reason) end
