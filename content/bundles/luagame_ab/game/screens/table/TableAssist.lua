@@ -29,6 +29,7 @@ end
 function TableAssist:showHint(answer)
     local g = self.game
     if answer.verdict == "lost" then
+        self.hud:clearMessage()
         return self:openLost("This game can no longer be won from here.")
     end
     local m = answer.move
