@@ -157,6 +157,17 @@ public class QuilloryAdManager : BehaviourSingleton<QuilloryAdManager>
             return;
         }
         remoteVersionManifest = remote ?? new VersionManifest();
+        // A relative list address is taken from the ad server's own, so a published folder can be served anywhere.
+        var listUrl = remoteVersionManifest.h5ManifestUrl ?? string.Empty;
+        if (!Uri.TryCreate(listUrl, UriKind.Absolute, out _))
+        {
+            if (ContentPaths.Refusal(listUrl) is { } why)
+            {
+                Logger.Warning("[QuilloryAdManager] version.manifest names an unusable list address '" + listUrl + "': " + why);
+                return;
+            }
+            remoteVersionManifest.h5ManifestUrl = _cdnRootDir + "/" + listUrl;
+        }
         _bLoadedVersion = true;
         var localPath = Path.Combine(_cacheRootDir, _localVersionName);
         if (File.Exists(localPath))
