@@ -39,6 +39,7 @@ public static class StaticContentServer
             }
             await next(context);
         });
+        if (options.Fault is not null) app.Use(new FaultInjector(options).InvokeAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(options.Root),
