@@ -48,6 +48,9 @@ public sealed record ContentServerOptions
 
     public int SlowBytesPerSecond { get; init; } = 16384;
 
+    /// <summary>Told the path of every request as it arrives (tests count what clients fetch).</summary>
+    public Action<string>? OnRequest { get; init; }
+
     public static ContentServerOptions Parse(IReadOnlyList<string> args)
     {
         string? root = null;

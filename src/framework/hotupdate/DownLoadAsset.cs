@@ -33,7 +33,10 @@ public class DownLoadAsset : DownLoadItem
     public long ReceivedBytes => live is { IsDone: false } r ? r.DownloadedBytes : 0;
 
     /// <summary>Whole seconds: size x 0.0009765625 x 5 + 30, truncated (0 gives 30, 1024 gives 35).</summary>
-    public static int TimeoutSeconds(float fileSize) => (int)(fileSize * 0.0009765625f * 5f + 30f);
+    public static int TimeoutSeconds(float fileSize) => TimeoutForTests ?? (int)(fileSize * 0.0009765625f * 5f + 30f);
+
+    /// <summary>Replaces the time-out so that tests of a stalled server finish in seconds.</summary>
+    internal static int? TimeoutForTests;
 
     /// <summary>Suffix of the temporary file a body is streamed into.</summary>
     public const string PartSuffix = ".part~";
