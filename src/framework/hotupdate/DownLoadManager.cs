@@ -234,9 +234,12 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
         var inFlight = 0f;
         foreach (var item in mAlreadyDownDic.Values)
         {
-            if (item is DownLoadAsset asset && mDownPath.TryGetValue(asset.FileName, out var packaged) && !packaged) inFlight += asset.ReceivedBytes;
+            if (item is DownLoadAsset asset && mDownPath.TryGetValue(asset.FileName, out var packaged) && !packaged)
+                inFlight += Math.Min(asset.ReceivedBytes, asset.FileSize);
         }
-        shownSize = Math.Clamp(Math.Max(shownSize, EndSumSize + inFlight), 0, LoadSumSize);
+        // The whole total shows only once every file verified.
+        var ceiling = EndSumSize >= LoadSumSize ? LoadSumSize : Math.Max(0, LoadSumSize - 1);
+        shownSize = Math.Clamp(Math.Max(shownSize, EndSumSize + inFlight), 0, ceiling);
         return shownSize;
     }
 

@@ -93,14 +93,14 @@ public static class HotCandyManager
             }
             if (CandySwap.Assemble(down, files))
             {
-                if (ResKitUtil.CheckCandyAvailable(CandySwap.NextPath, baseConfig, true, false).Count > 0)
+                if (IsWhole(CandySwap.NextPath) && ResKitUtil.CheckCandyAvailable(CandySwap.NextPath, baseConfig, true, false).Count > 0)
                 {
                     CandySwap.Commit();
                     moved = true;
                 }
                 else
                 {
-                    Logger.Error("[HotUpdate] the copy with the staged groups does not verify, the current content stays");
+                    Logger.Error("[HotUpdate] the copy with the staged groups is not whole, the current content stays until the other groups are downloaded");
                     CandySwap.Discard();
                 }
             }
@@ -121,6 +121,16 @@ public static class HotCandyManager
         Analytics("g_use_candy_ok", text ?? string.Empty);
         if (hotm != null && moved) ForgetMoved(hotm, usable, down);
         return usable;
+    }
+
+    // A copy is taken into use only whole: every group of its signed manifest verifies, so an old
+    // or a packaged file never stands beside the new version's files.
+    private static bool IsWhole(string copy)
+    {
+        var manifest = ManifestSignature.LoadVerified(Path.Combine(copy, ResKitUtil.PROJECT_MANIFEST));
+        if (manifest == null) return false;
+        var passed = ResKitUtil.CheckProjectManifest(manifest, copy, false);
+        return manifest.IsFlat ? passed.Count > 0 : manifest.GroupList.Where(g => g.DataList.Count > 0).All(g => passed.Contains(g.Name));
     }
 
     // The moved files leave the staging folder and "hotUpdate.manifest" keeps only what is still to come.

@@ -30,6 +30,18 @@ public sealed class ServedUpdateTests : IDisposable
         return server.Urls.Single();
     }
 
+    private string ServeFolder(string site)
+    {
+        server = StaticContentServer.StartAsync(new ContentServerOptions { Root = site, Port = 0, OnRequest = Record }).GetAwaiter().GetResult();
+        return server.Urls.Single();
+    }
+
+    private void StopServer()
+    {
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        server = null;
+    }
+
     private void Record(string path)
     {
         lock (requests) requests.Add(path);
@@ -65,5 +77,113 @@ public sealed class ServedUpdateTests : IDisposable
         Assert.Equal(["Default", "FirstActivity", "MainlineVantor", "MainlineScene"], HotCandyManager.availableGroupNames);
         // Everything moved: nothing is left to move.
         Assert.Empty(ResKitUtil.LoadProjectManifest(w.CandyDown, "hotUpdate.manifest")!.GroupList);
+    }
+
+    [Theory]
+    [InlineData("404")]
+    [InlineData("500")]
+    [InlineData("reset")]
+    [InlineData("stall")]
+    [InlineData("truncate")]
+    [InlineData("wrong")]
+    [InlineData("long")]
+    public void A_file_that_always_fails_is_tried_four_times_then_the_batch_is_disrupted_and_the_current_content_stays(string fault)
+    {
+        content.InstallCandy(data, 2);
+        var url = Serve(new ContentServerOptions { Root = "", Fault = fault, FaultPath = "/1.80.3/ui_ab" }) + "/1.80.3";
+        var w = World();
+        DownLoadAsset.TimeoutForTests = 2;
+        w.Start();
+        var progress = new List<float>();
+
+        Assert.Equal("disrupt", w.Download(url, progress));
+
+        Assert.Equal(DownLoadManager.DOWNLOADCOUNT, Fetches("/1.80.3/ui_ab"));
+        Assert.Contains("HotPatchManager:groupAnalyEnd(\"MainlineScene\", \"disrupt\")", w.Chunks);
+        var staged = Path.Combine(w.CandyDown, "ui_ab");
+        Assert.True(!File.Exists(staged) || MD5.BuildFileMd5(staged) != MD5.BuildFileMd5(Path.Combine(content.Version(3), "ui_ab")));
+        Assert.Empty(CandyState.PartFiles(w.DataDir));
+        Assert.True(progress.Zip(progress.Skip(1)).All(p => p.Second >= p.First), "progress went back");
+        Assert.True(progress[^1] < DownLoadManager.Instance!.LoadSumSize);
+        // The other groups verified, but a copy is taken into use only whole: version 2 stays.
+        Assert.Equal("1.80.2", w.Start());
+        Assert.Equal(2, CandyState.WholeVersion(content, w.Candy, 2, 3));
+    }
+
+    [Theory]
+    [InlineData("500", 3)]
+    [InlineData("truncate", 2)]
+    [InlineData("wrong", 1)]
+    [InlineData("slow", 1)]
+    public void Failures_within_the_four_attempts_end_in_success(string fault, int count)
+    {
+        var url = Serve(new ContentServerOptions { Root = "", Fault = fault, FaultPath = "/1.80.3/ui_ab", FaultCount = count, SlowBytesPerSecond = 2_000_000 }) + "/1.80.3";
+        var w = World();
+        w.Start();
+        var progress = new List<float>();
+
+        Assert.Equal("success", w.Download(url, progress));
+
+        Assert.Equal(fault == "slow" ? 1 : count + 1, Fetches("/1.80.3/ui_ab"));
+        Assert.Equal(DownLoadManager.Instance!.LoadSumSize, progress[^1]);
+        Assert.True(progress.Zip(progress.Skip(1)).All(p => p.Second >= p.First), "progress went back");
+        Assert.Equal("1.80.3", w.Start());
+    }
+
+    [Fact]
+    public void A_broken_download_resumes_at_the_next_run_without_fetching_the_files_that_verify()
+    {
+        var bad = Serve(new ContentServerOptions { Root = "", Fault = "reset", FaultPath = "/1.80.3/ui_ab" }) + "/1.80.3";
+        var w = World();
+        w.Start();
+        Assert.Equal("disrupt", w.Download(bad));
+        StopServer();
+        w.Dispose();
+        lock (requests) requests.Clear();
+
+        var good = Serve() + "/1.80.3";
+        w = World();
+        Assert.Equal("1.80.1", w.Start());
+        Assert.Equal("success", w.Download(good));
+
+        Assert.Equal(1, Fetches("/1.80.3/ui_ab"));
+        Assert.Equal(0, Fetches("/1.80.3/luagame_ab"));
+        Assert.Equal(0, Fetches("/1.80.3/levels/levels_ab"));
+        Assert.Contains(w.Log, l => l == "已经下载过要更新的文件: luagame_ab");
+        Assert.Equal("1.80.3", w.Start());
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("tampered")]
+    [InlineData("other key")]
+    public void A_manifest_whose_signature_does_not_verify_is_refused_before_any_file_it_names_is_fetched(string how)
+    {
+        var site = Directory.CreateTempSubdirectory("klondike-site-").FullName;
+        try
+        {
+            PublishedContent.CopyTree(content.Version(3), site);
+            var manifest = Path.Combine(site, "project.manifest");
+            switch (how)
+            {
+                case "unsigned": File.Delete(manifest + ".sig"); break;
+                case "tampered": File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"Size\":", "\"Size\": ")); break;
+                case "other key":
+                    using (var other = global::ContentBuilder.ContentSigner.Create(Path.Combine(site, "other.pem"))) other.SignFile(manifest);
+                    break;
+            }
+            var url = ServeFolder(site);
+            var w = World();
+            w.Start();
+
+            Assert.Equal("refused", w.Download(url));
+
+            lock (requests) Assert.Equal(["/project.manifest", "/project.manifest.sig"], requests);
+            Assert.False(File.Exists(Path.Combine(w.CandyDown, "project.manifest")));
+        }
+        finally
+        {
+            Directory.Delete(site, true);
+        }
     }
 }
