@@ -186,4 +186,56 @@ public sealed class ServedUpdateTests : IDisposable
             Directory.Delete(site, true);
         }
     }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub\\file")]
+    [InlineData("c:file")]
+    [InlineData("")]
+    [InlineData("a/../../b")]
+    [InlineData("nul\0name")]
+    public void A_signed_manifest_naming_an_unsafe_path_is_refused_before_any_write(string name)
+    {
+        var site = Directory.CreateTempSubdirectory("klondike-site-").FullName;
+        try
+        {
+            PublishedContent.CopyTree(content.Version(3), site);
+            var manifestPath = Path.Combine(site, "project.manifest");
+            var manifest = ProjectManifest.FromJson(File.ReadAllText(manifestPath))!;
+            manifest.AddData("Default", new FileData(name, "0123456789abcdef0123456789abcdef", 3));
+            File.WriteAllText(manifestPath, manifest.ToJson());
+            using (var signer = global::ContentBuilder.ContentSigner.Load(content.KeyPath)) signer.SignFile(manifestPath);
+            var url = ServeFolder(site);
+            var w = World();
+            w.Start();
+
+            Assert.Equal("nothing", w.Download(url));
+
+            lock (requests) Assert.Equal(["/project.manifest", "/project.manifest.sig"], requests);
+            Assert.False(File.Exists(Path.Combine(w.CandyDown, "hotUpdate.manifest")));
+            Assert.False(File.Exists(Path.Combine(w.DataDir, "outside.txt")));
+        }
+        finally
+        {
+            Directory.Delete(site, true);
+        }
+    }
+
+    [Fact]
+    public void A_staged_file_changed_after_its_download_is_never_moved_into_use()
+    {
+        content.InstallCandy(data, 2);
+        var url = Serve() + "/1.80.3";
+        var w = World();
+        w.Start();
+        Assert.Equal("success", w.Download(url));
+        var staged = Path.Combine(w.CandyDown, "luagame_ab");
+        var bytes = File.ReadAllBytes(staged);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(staged, bytes);
+
+        Assert.Equal("1.80.2", w.Start());
+        Assert.Equal(2, CandyState.WholeVersion(content, w.Candy, 2, 3));
+    }
 }
