@@ -51,6 +51,7 @@ public static class HotCandyManager
             }
         }
         ResKitUtil.InitCandyName(useCandy);
+        Logger.Info(useCandy ? "[HotCandyManager] using the hot-update content" : "[HotCandyManager] using the packaged content");
         return isNeedBackup;
     }
 
@@ -173,13 +174,30 @@ public static class HotCandyManager
 
     private static void Analytics(string name, string data)
     {
-        if (SDKBridge.Instance.IsInitialized) SDKBridge.Instance.analyticManager.OnEvent(name, data);
+        try
+        {
+            if (SDKBridge.Instance.IsInitialized) SDKBridge.Instance.analyticManager.OnEvent(name, data);
+        }
+        catch (Exception ex) when (ex is Engine.Native.AndroidJavaException or InvalidOperationException)
+        {
+            // Reporting must never stop start-up.
+            Logger.Warning("[HotCandyManager] analytics event " + name + " not sent: " + ex.Message);
+        }
     }
 
     /// <summary>True when the device has more than 300 MB free.</summary>
     public static bool GetFreeSizeEnough()
     {
-        var free = SDKBridge.Instance.IsInitialized ? SDKBridge.Instance.nativeManager.getPhoneFreeSize() : 0;
+        long free = 0;
+        try
+        {
+            if (SDKBridge.Instance.IsInitialized) free = SDKBridge.Instance.nativeManager.getPhoneFreeSize();
+        }
+        catch (Exception ex) when (ex is Engine.Native.AndroidJavaException or InvalidOperationException or InvalidCastException)
+        {
+            // A device that cannot say how much room it has gets no downloads this run.
+            Logger.Warning("[HotCandyManager] free storage unknown: " + ex.Message);
+        }
         Log.LogDebugInfo("** 可用空间为: {0} M", free);
         return free > MinFreeMegabytes;
     }
