@@ -22,12 +22,16 @@ function Application:screensReady()
         Zor.SDKBridge.CreateSDKMessenger()
         self.screens = ScreenStack.new()
         self.screens:push(TitleScreen.new())
+        -- hot update and house ads (game/services): a background check with a banner, and the ad cache
+        self.hotUpdate = require("game.view.UpdateBanner").startCheck()
+        require("game.services.HouseAds").init()
     end
     return self.screens
 end
 
 function Application:update(dt)
     self:screensReady():update(dt)
+    if self.hotUpdate then self.hotUpdate:update(dt) end -- hot update: progress for the banner
 end
 
 function Application:lateUpdate(dt)

@@ -88,6 +88,55 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
         StartRoutine(FetchManifestPair(downloadUrl, callback));
     }
 
+    /// <summary><see cref="FetchTargetManifest"/> for the scripts: the Lua function gets true or false.</summary>
+    public void FetchTargetManifestLua(string downloadUrl, NLua.LuaFunction? done)
+    {
+        var callback = done is null ? null : LuaManager.Instance!.State.ToAction<bool>(done);
+        FetchTargetManifest(downloadUrl, callback);
+    }
+
+    /// <summary>
+    /// Asks the content server for its newest version: "latest.json" ({"resVersion", "folder"})
+    /// with its signature. The Lua function gets the version and the folder below the server
+    /// address, or nil and nil when there is no answer, no signature that verifies, or an unsafe folder.
+    /// </summary>
+    public void FetchVersionInfo(string serverUrl, NLua.LuaFunction? done)
+    {
+        ArgumentNullException.ThrowIfNull(serverUrl);
+        var callback = done is null ? null : LuaManager.Instance!.State.ToAction<string?, string?>(done);
+        StartRoutine(FetchLatest(serverUrl, (version, folder) => callback?.Invoke(version, folder)));
+    }
+
+    private IEnumerator FetchLatest(string serverUrl, Action<string?, string?> done)
+    {
+        using var latest = Engine.Networking.WebRequest.Get(serverUrl + "/latest.json");
+        using var signature = Engine.Networking.WebRequest.Get(serverUrl + "/latest.json" + ManifestSignature.Extension);
+        latest.Timeout = signature.Timeout = DownLoadAsset.TimeoutSeconds(0);
+        latest.MaxBytes = signature.MaxBytes = 4096;
+        yield return latest.Send();
+        yield return signature.Send();
+        string? version = null, folder = null;
+        if (latest.Result == Engine.Networking.WebRequestResult.Success && signature.Result == Engine.Networking.WebRequestResult.Success
+            && ManifestSignature.Verify(latest.Data, signature.Text, HotUpdateSettings.Current.publicKey))
+        {
+            try
+            {
+                var info = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(latest.Data);
+                if (info != null && info.TryGetValue("resVersion", out var v) && ResConfig.IsResVersion(v)
+                    && info.TryGetValue("folder", out var f) && ContentPaths.Refusal(f) is null)
+                {
+                    version = v;
+                    folder = f;
+                }
+            }
+            catch (System.Text.Json.JsonException)
+            {
+            }
+        }
+        if (version == null) Logger.Info("[HotPatchManager] no usable version answer from " + serverUrl + ": " + (latest.Error ?? signature.Error ?? "unsigned or malformed"));
+        done(version, folder);
+    }
+
     public bool CheckDown(string downloadUrl)
     {
         SetDownLoadPath(ResKitUtil.CandyDownPath);

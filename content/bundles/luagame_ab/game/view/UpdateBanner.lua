@@ -1,0 +1,77 @@
+-- A small banner at the top of a canvas while new content downloads: a bar and one line with
+-- bytes, percent, rate and time left; once the content is ready it offers a restart.
+--
+--   local banner = UpdateBanner.new(canvas, font)
+--   banner:onUpdateProgress(p)    banner:onUpdateReady(version)    banner:destroy()
+-- It is a HotUpdate listener as it is: HotUpdate.start(banner).
+local Ui = require("core.Ui")
+local HotUpdate = require("game.services.HotUpdate")
+
+local UpdateBanner = {}
+UpdateBanner.__index = UpdateBanner
+
+local WIDTH = 600
+local BAR = Engine.Core.Color(0.96, 0.76, 0.22, 1)
+local TRACK = Engine.Core.Color(0, 0, 0, 0.35)
+
+local function size(bytes)
+    if bytes >= 1048576 then return string.format("%.1f MB", bytes / 1048576) end
+    return string.format("%d KB", math.floor(bytes / 1024 + 0.5))
+end
+
+-- The line of text for progress figures; pure, so a test reads it without the engine.
+function UpdateBanner.describe(p)
+    local left = p.secondsLeft and string.format(", %d s left", p.secondsLeft) or ""
+    return string.format("New content: %s of %s (%d%%), %s/s%s", size(p.bytes), size(p.total), p.percent, size(p.rate), left)
+end
+
+function UpdateBanner.new(canvas, font)
+    local self = setmetatable({}, UpdateBanner)
+    self.panel = Ui.panel(canvas, "UpdateBanner")
+    Ui.place(self.panel, 0.5, 1, 0, -40, WIDTH, 70)
+    self.track = Ui.image(self.panel.GameObject, "Track", nil)
+    self.track.Color = TRACK
+    Ui.place(self.track, 0.5, 0, 0, 6, WIDTH, 10)
+    self.bar = Ui.image(self.panel.GameObject, "Bar", nil)
+    self.bar.Color = BAR
+    Ui.place(self.bar, 0, 0, 0, 6, 0, 10)
+    self.line = Ui.text(self.panel.GameObject, "Line", font, 22, Ui.CREAM, "")
+    Ui.place(self.line, 0.5, 1, 0, -22, WIDTH, 40)
+    self.panel.GameObject:SetActive(false)
+    self.font = font
+    return self
+end
+
+function UpdateBanner:onUpdateProgress(p)
+    self.panel.GameObject:SetActive(true)
+    local width = WIDTH * math.min(1, p.percent / 100)
+    Ui.place(self.bar, 0, 0, width / 2, 6, width, 10)
+    self.line.Value = UpdateBanner.describe(p)
+end
+
+function UpdateBanner:onUpdateReady(version)
+    self.panel.GameObject:SetActive(true)
+    Ui.place(self.bar, 0, 0, WIDTH / 2, 6, WIDTH, 10)
+    self.line.Value = "Version " .. tostring(version) .. " is ready: restart to use the new content"
+    if not self.restart then
+        local button = Ui.button(self.panel.GameObject, "Restart", self.font, "Restart", Ui.GOLD, Ui.INK)
+        Ui.place(button, 0.5, 0, 0, -40, 220, 56)
+        button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function() HotUpdate.restart() end))
+        self.restart = button
+    end
+end
+
+-- Starts the update check with a banner on a canvas of its own; nil when updates are off.
+function UpdateBanner.startCheck()
+    if Zor.HotUpdateSettings.Current.serverUrl == "" then return nil end
+    local loader = Zor.ResLoader()
+    local banner = UpdateBanner.new(Ui.canvas("UpdateCanvas"), loader:LoadFont(Ui.FONT))
+    banner.loader = loader
+    return HotUpdate.start(banner)
+end
+
+function UpdateBanner:destroy()
+    Ui.destroy(self.panel and self.panel.GameObject)
+end
+
+return UpdateBanner
