@@ -209,7 +209,8 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
             // A name in two groups of one batch is fetched once, for the first group.
             if (mDownLoadDic.ContainsKey(file.Name)) continue;
             mDownLoadDic[file.Name] = file;
-            var packaged = CheckItem(file);
+            // Catalogs of the package are built-in resources, not streaming-assets files: those come from the server.
+            var packaged = CheckItem(file) && ContentPaths.Resolve(StorageRoots.StreamingAssetsPath, file.Name) is { } inPackage && File.Exists(inPackage);
             mDownPath[file.Name] = packaged;
             if (!packaged)
             {

@@ -52,10 +52,14 @@ end
 function UpdateBanner:onUpdateReady(version)
     self.panel.GameObject:SetActive(true)
     Ui.place(self.bar, 0, 0, WIDTH / 2, 6, WIDTH, 10)
-    self.line.Value = "Version " .. tostring(version) .. " is ready: restart to use the new content"
+    self.line.Value = "New content " .. tostring(version) .. " is ready"
+    -- The line moves left to make room for the button on the same row.
+    Ui.place(self.line, 0.5, 1, -95, -22, WIDTH - 190, 40)
     if not self.restart then
-        local button = Ui.button(self.panel.GameObject, "Restart", self.font, "Restart", Ui.GOLD, Ui.INK)
-        Ui.place(button, 0.5, 0, 0, -40, 220, 56)
+        local button, label = Ui.button(self.panel.GameObject, "Restart", self.font, "Restart", Ui.GOLD, Ui.INK)
+        label.FontSize = 24
+        Ui.place(label, 0.5, 0.5, 0, 0, 170, 44)
+        Ui.place(button, 0.5, 1, WIDTH / 2 - 90, -22, 170, 44)
         button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function() HotUpdate.restart() end))
         self.restart = button
     end
