@@ -6,6 +6,7 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("host", "first Lua frame, update forwarding, 100 soft restarts", Klondike.Bench.Host.HostBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("hotupdate", "100 x 1 MB downloads beside curl; 50 MB candy verification beside md5sum (hotupdate [download|verify])", Klondike.Bench.HotUpdate.HotUpdateBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
 };
 
