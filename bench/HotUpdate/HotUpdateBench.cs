@@ -85,8 +85,14 @@ public static class HotUpdateBench
         manager.FetchTargetManifest(url, ok => fetched = ok);
         while (fetched == null) EngineLoop.Step(1f / 60f);
         if (fetched != true || !manager.CheckNeedDown(url) || !manager.DownLoadGroup("Default")) throw new InvalidOperationException("the bench manifest was not taken");
-        while (manager.IsStartDownload) EngineLoop.Step(1f / 60f);
+        var frames = 0;
+        while (manager.IsStartDownload)
+        {
+            EngineLoop.Step(1f / 60f);
+            frames++;
+        }
         sw.Stop();
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.WriteLine($"  {frames} frames");
         if (manager.EndSumSize != manager.LoadSumSize) throw new InvalidOperationException("the download did not complete");
         manager.Dispose();
         return sw.Elapsed.TotalMilliseconds;

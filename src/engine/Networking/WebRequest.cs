@@ -87,6 +87,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// </summary>
     public string? SaveToFile { get; set; }
 
+    /// <summary>With <see cref="SaveToFile"/>: the MD5 of the saved body is computed as it streams, into <see cref="BodyMd5"/>.</summary>
+    public bool HashBody { get; set; }
+
+    /// <summary>The MD5 of the saved body as 32 lower-case hex digits, when <see cref="HashBody"/> was asked and the body was saved.</summary>
+    public string? BodyMd5 { get; private set; }
+
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>The HTTP status; 200 for a readable file; 0 when no answer came.</summary>
@@ -159,7 +165,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             MainThread.Post(() => Finish(bad));
             return this;
         }
-        var plan = new TransferPlan(uri, Method, requestHeaders.ToArray(), Upload, Timeout, DecodeTexture, MaxBytes, SaveToFile);
+        var plan = new TransferPlan(uri, Method, requestHeaders.ToArray(), Upload, Timeout, DecodeTexture, MaxBytes, SaveToFile, HashBody);
         abort = new CancellationTokenSource();
         var token = abort.Token;
         Track();
@@ -248,6 +254,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Error = outcome.Error;
         Data = outcome.Data;
         DownloadedBytes = outcome.BodyBytes;
+        BodyMd5 = outcome.Md5;
         responseHeaders = outcome.Headers;
         text = null;
         if (outcome.Image is { } image)

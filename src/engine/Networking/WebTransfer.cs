@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 
 namespace Engine.Networking;
 
@@ -12,7 +13,8 @@ internal sealed record TransferPlan(
     int TimeoutSeconds,
     bool DecodeTexture,
     long MaxBytes = 0,
-    string? SaveToFile = null);
+    string? SaveToFile = null,
+    bool HashMd5 = false);
 
 /// <summary>What came back; handed to the main thread in one piece.</summary>
 internal sealed class TransferOutcome
@@ -22,6 +24,7 @@ internal sealed class TransferOutcome
     public string? Error;
     public byte[] Data = [];
     public long BodyBytes;
+    public string? Md5;
     public Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
     public Graphics.DecodedImage? Image;
 }
@@ -108,8 +111,10 @@ internal static class WebTransfer
         if (plan.SaveToFile is { } file && outcome.ResponseCode < 400)
         {
             await using var output = CreateFile(file);
-            outcome.BodyBytes = await CopyAsync(body, output, plan.MaxBytes, total, progress, token).ConfigureAwait(false);
+            using var hash = NewHash(plan);
+            outcome.BodyBytes = await CopyAsync(body, output, plan.MaxBytes, total, progress, token, hash).ConfigureAwait(false);
             await output.FlushAsync(token).ConfigureAwait(false);
+            outcome.Md5 = Finish(hash);
         }
         else
         {
@@ -140,7 +145,9 @@ internal static class WebTransfer
             if (plan.SaveToFile is { } file)
             {
                 await using var output = CreateFile(file);
-                outcome.BodyBytes = await CopyAsync(input, output, plan.MaxBytes, length, static (_, _) => { }, token).ConfigureAwait(false);
+                using var hash = NewHash(plan);
+                outcome.BodyBytes = await CopyAsync(input, output, plan.MaxBytes, length, static (_, _) => { }, token, hash).ConfigureAwait(false);
+                outcome.Md5 = Finish(hash);
             }
             else
             {
@@ -159,9 +166,9 @@ internal static class WebTransfer
         outcome.Result = WebRequestResult.Success;
     }
 
-    private static async Task<long> CopyAsync(Stream from, Stream to, long max, long total, Action<long, long> progress, CancellationToken token)
+    private static async Task<long> CopyAsync(Stream from, Stream to, long max, long total, Action<long, long> progress, CancellationToken token, IncrementalHash? hash = null)
     {
-        var chunk = new byte[81920];
+        var chunk = new byte[128 * 1024];
         long done = 0;
         int read;
         while ((read = await from.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
@@ -169,10 +176,15 @@ internal static class WebTransfer
             done += read;
             if (max > 0 && done > max) throw new BodyTooLongException(done, max);
             await to.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            hash?.AppendData(chunk, 0, read);
             progress(done, total);
         }
         return done;
     }
+
+    private static IncrementalHash? NewHash(TransferPlan plan) => plan.HashMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+
+    private static string? Finish(IncrementalHash? hash) => hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset());
 
     private static FileStream CreateFile(string path)
     {

@@ -44,6 +44,9 @@ public class DownLoadAsset : DownLoadItem
     /// <summary>The most body bytes read (0: any); callers that know the exact size set it.</summary>
     public long MaxBytes { get; set; }
 
+    /// <summary>MD5 of the file this item saved, computed while it streamed; null when it saved nothing.</summary>
+    public string? SavedMd5 { get; private set; }
+
     /// <summary>The engine's result of the last transfer (for callers that report why it failed).</summary>
     public string? LastError { get; private set; }
 
@@ -55,6 +58,8 @@ public class DownLoadAsset : DownLoadItem
         request.Timeout = TimeoutSeconds(m_fileSize);
         request.MaxBytes = MaxBytes;
         if (target is not null) request.SaveToFile = target + PartSuffix;
+        request.HashBody = true;
+        SavedMd5 = null;
         Logger.Info("[DownLoadAsset] 开始下载文件:" + Url);
         if (target is null)
         {
@@ -75,9 +80,9 @@ public class DownLoadAsset : DownLoadItem
             {
                 Logger.Warning("[DownLoadAsset] Download Error" + request.Error + "   AssetName: " + FileName);
             }
-            else
+            else if (Install(target + PartSuffix, target))
             {
-                Install(target + PartSuffix, target);
+                SavedMd5 = request.BodyMd5;
             }
             callback?.Invoke(this);
         }
@@ -107,11 +112,12 @@ public class DownLoadAsset : DownLoadItem
     }
 
     // The caller's bookkeeping waits for the callback, so a failed move is logged, not thrown.
-    private void Install(string part, string target)
+    private bool Install(string part, string target)
     {
         try
         {
             File.Move(part, target, overwrite: true);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -124,6 +130,7 @@ public class DownLoadAsset : DownLoadItem
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
             }
+            return false;
         }
     }
 

@@ -319,7 +319,7 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
             return;
         }
         CrashPoint("downloaded:" + item.FileName);
-        if (!Verified(data))
+        if (!Verified(data, item as DownLoadAsset))
         {
             mLoserDownLoadList.Add(item);
             Logger.Info("[HotPatchManager] " + item.FileName + "下载失败");
@@ -397,13 +397,14 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
     private static DownLoadItem Again(DownLoadItem item) =>
         item is DownLoadAsset asset ? new DownLoadAsset(asset.BaseUrl, asset.FileName, asset.SavePath, asset.FileSize) { MaxBytes = asset.MaxBytes } : item;
 
-    // A staged file counts only with the manifest's size and MD5.
-    private bool Verified(FileData file)
+    // A staged file counts only with the manifest's size and MD5. A file this run just saved was
+    // hashed as it streamed, so it is not read again.
+    private bool Verified(FileData file, DownLoadAsset? justSaved = null)
     {
         var path = ContentPaths.Resolve(mDownLoadPath, file.Name);
         if (path == null || !File.Exists(path)) return false;
         if (!ContentPaths.SizeMatches(new FileInfo(path).Length, file.Size)) return false;
-        return MD5.BuildFileMd5(path) == file.Md5;
+        return (justSaved?.SavedMd5 ?? MD5.BuildFileMd5(path)) == file.Md5;
     }
 
     private bool IsStaged(FileData file) => Verified(file);

@@ -51,14 +51,25 @@ public static partial class ResKitUtil
         return result;
     }
 
+    // Files are hashed on a few threads at once (start-up waits for this); the results are read in
+    // manifest order, so the log and the stop at the first bad file are as if one by one.
     private static bool CheckFiles(List<FileData> files, string targetPath, bool checkAll)
     {
-        var ok = true;
-        foreach (var file in files)
+        var digests = new string?[files.Count];
+        var firstBad = files.Count;
+        var gate = new object();
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i =>
         {
-            var digest = MD5.BuildFileMd5(Path.Combine(targetPath, file.Name));
-            if (digest == file.Md5) continue;
-            Logger.Info(string.Format("MD5 验证失败! file: {0} -> {1}", file.Name, targetPath));
+            if (!checkAll && i > Volatile.Read(ref firstBad)) return;
+            digests[i] = MD5.BuildFileMd5(Path.Combine(targetPath, files[i].Name));
+            if (digests[i] == files[i].Md5) return;
+            lock (gate) firstBad = Math.Min(firstBad, i);
+        });
+        var ok = true;
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (digests[i] == files[i].Md5) continue;
+            Logger.Info(string.Format("MD5 验证失败! file: {0} -> {1}", files[i].Name, targetPath));
             ok = false;
             if (!checkAll) break;
         }
