@@ -110,7 +110,7 @@ public sealed class SeedConfigModel
     /// <summary>The gameCount-th beginner deal while the player is within the beginner limit; null otherwise.</summary>
     public SeedConfigItem? GetNewbieSeed(EGameType type, EDraw draw, int gameCount)
     {
-        if (type != EGameType.Normal || draw != EDraw.Draw1 || gameCount > LimitOpenIndex)
+        if (type != EGameType.Normal || draw != EDraw.Draw1 || gameCount < 1 || gameCount > LimitOpenIndex)
             return null;
         var list = GetItems(EGameType.Normal, EDraw.Draw1, ESeedDifficulty.Newbie);
         if (list is null || list.Count < gameCount)

@@ -9,7 +9,7 @@ namespace Decklore;
 /// once, then ask for the deal of every game; answers are deal documents, or "" when no configured
 /// deal is offered.
 /// </summary>
-public static class SeedSystem
+public static partial class SeedSystem
 {
     /// <summary>Set at the end of a successful <see cref="Init"/>.</summary>
     public static bool init { get; internal set; }

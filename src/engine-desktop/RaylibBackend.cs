@@ -41,6 +41,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new WindowUnavailableException("The window could not be created (no display or no OpenGL 3.3 driver). Check DISPLAY and the graphics drivers, or use --headless.");
         }
         windowOpen = true;
+        MouseButtonEdges.TryInstall();
 
         // ESC is the game's back key; closing is the window's close button only.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -67,13 +68,15 @@ public sealed class RaylibBackend : IPlatformBackend
     public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
 
     /// <summary>
-    /// Focus as the window manager reports it; a window that was never given focus (a virtual
-    /// screen without a window manager) counts as focused, so automated runs are not paused.
+    /// Focus as the window manager reports it, lost while the window is minimised; a window that
+    /// was never given focus (a virtual screen without a window manager) counts as focused, so
+    /// automated runs are not paused.
     /// </summary>
     public bool HasFocus
     {
         get
         {
+            if (Raylib.IsWindowMinimized()) return false;
             var focused = Raylib.IsWindowFocused();
             if (focused) everFocused = true;
             return focused || !everFocused;
@@ -182,6 +185,7 @@ public sealed class RaylibBackend : IPlatformBackend
         device?.Dispose();
         renderer.Dispose();
         if (windowOpen) Raylib.CloseWindow();
+        MouseButtonEdges.Forget();
         windowOpen = false;
         display.Dispose();
     }

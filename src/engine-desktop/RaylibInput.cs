@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Core;
 using Engine.Platform;
 using Raylib_cs;
 
@@ -18,6 +19,7 @@ internal static class RaylibInput
         state.ButtonsDown[(int)PointerButton.Left] = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.ButtonsDown[(int)PointerButton.Right] = Raylib.IsMouseButtonDown(MouseButton.Right);
         state.ButtonsDown[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        MouseButtonEdges.Drain(state.ButtonPresses, state.ButtonReleases);
         state.WheelDelta = Raylib.GetMouseWheelMove();
 
         state.KeysDown.Clear();
@@ -25,11 +27,13 @@ internal static class RaylibInput
         {
             if (Raylib.IsKeyDown(raylib)) state.KeysDown.Add(engine);
         }
-        // A key pressed and released between two frames is only in raylib's queue of presses;
-        // it counts as down for this frame so the press is not lost.
+        // Every press is in raylib's queue, also one already released again before this frame:
+        // that key went down and up since the last frame.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (ToEngine(key) is { } engine) state.KeysDown.Add(engine);
+            if (ToEngine(key) is not { } engine) continue;
+            state.KeysPressed.Add(engine);
+            if (!state.KeysDown.Contains(engine)) state.KeysReleased.Add(engine);
         }
 
         var typed = new StringBuilder();
@@ -68,17 +72,21 @@ internal static class RaylibInput
             (KeyCode.Space, KeyboardKey.Space),
             (KeyCode.Backspace, KeyboardKey.Backspace),
             (KeyCode.Tab, KeyboardKey.Tab),
-            (KeyCode.Left, KeyboardKey.Left),
-            (KeyCode.Right, KeyboardKey.Right),
-            (KeyCode.Up, KeyboardKey.Up),
-            (KeyCode.Down, KeyboardKey.Down),
-            (KeyCode.F1, KeyboardKey.F1),
-            (KeyCode.F2, KeyboardKey.F2),
-            (KeyCode.F3, KeyboardKey.F3),
-            (KeyCode.F12, KeyboardKey.F12),
+            (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.UpArrow, KeyboardKey.Up),
+            (KeyCode.DownArrow, KeyboardKey.Down),
             (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.RightShift, KeyboardKey.RightShift),
             (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp),
+            (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.Delete, KeyboardKey.Delete),
         };
+        for (var i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         for (var i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
         return map.ToArray();

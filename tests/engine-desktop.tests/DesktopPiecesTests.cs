@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Core;
 using Raylib_cs;
 
 namespace Engine.Desktop.Tests;
@@ -38,7 +38,13 @@ public sealed class DesktopPiecesTests
     [InlineData(KeyCode.Z, KeyboardKey.Z)]
     [InlineData(KeyCode.Alpha0, KeyboardKey.Zero)]
     [InlineData(KeyCode.Alpha9, KeyboardKey.Nine)]
+    [InlineData(KeyCode.F5, KeyboardKey.F5)]
     [InlineData(KeyCode.F12, KeyboardKey.F12)]
+    [InlineData(KeyCode.LeftArrow, KeyboardKey.Left)]
+    [InlineData(KeyCode.DownArrow, KeyboardKey.Down)]
+    [InlineData(KeyCode.RightControl, KeyboardKey.RightControl)]
+    [InlineData(KeyCode.RightShift, KeyboardKey.RightShift)]
+    [InlineData(KeyCode.PageDown, KeyboardKey.PageDown)]
     [InlineData(KeyCode.None, KeyboardKey.Null)]
     public void Engine_keys_map_to_raylib_keys(KeyCode key, KeyboardKey expected)
     {

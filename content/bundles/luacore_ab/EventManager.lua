@@ -1,22 +1,19 @@
--- Named events with listeners; listeners are called in the order they were added.
-local EventManager = { listeners = {} }
+-- The global event manager the host's chunks call (EventManager:dispatchEvent(...)): one event
+-- bus for the whole content, so screens can listen with listeners they own.
+local EventBus = require("core.EventBus")
 
-function EventManager:addListener(event, fn)
-  assert(type(fn) == "function", "EventManager:addListener needs a function, as in addListener('x', function(arg) end)")
-  local list = self.listeners[event]
-  if not list then
-    list = {}
-    self.listeners[event] = list
-  end
-  list[#list + 1] = fn
+local EventManager = EventBus.new()
+
+function EventManager:addListener(event, fn, owner)
+    return self:on(event, fn, owner)
+end
+
+function EventManager:removeListener(handle)
+    return self:off(handle)
 end
 
 function EventManager:dispatchEvent(event, ...)
-  local list = self.listeners[event]
-  if not list then return 0 end
-  local snapshot = { table.unpack(list) }
-  for i = 1, #snapshot do snapshot[i](...) end
-  return #snapshot
+    return self:emit(event, ...)
 end
 
 return EventManager

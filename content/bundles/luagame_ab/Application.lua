@@ -2,7 +2,6 @@
 -- The host calls each function as a method (Application:update(dt)).
 local Globals = require("core.Globals")
 local ScreenStack = require("core.ScreenStack")
-local TitleScreen = require("game.TitleScreen")
 local Ui = require("core.Ui")
 
 Globals.install()
@@ -20,8 +19,15 @@ end
 function Application:screensReady()
     if not self.screens then
         Zor.SDKBridge.CreateSDKMessenger()
-        self.screens = ScreenStack.new()
-        self.screens:push(TitleScreen.new())
+        self.camera = Ui.camera("Main Camera", Ui.FELT)
+        self.screens = ScreenStack.new(EventManager)
+        local App = require("game.App")
+        self.app = App.build(self.screens)
+        local TableScreen = require("game.screens.TableScreen")
+        self.screens:push(TableScreen.new(self.app), { resume = true })
+        -- A screen asked for on the command line opens over the table.
+        local start = Zor.LaunchOptions.startScreen
+        if start == "gallery" then self.app.openGallery() end
         -- hot update and house ads (game/services): a background check with a banner, and the ad cache
         self.hotUpdate = require("game.view.UpdateBanner").startCheck()
         require("game.services.HouseAds").init()
@@ -42,10 +48,9 @@ function Application:onSizeChange()
     self:screensReady():emit("onSizeChange")
 end
 
+-- Back: the top screen answers first (the table opens its menu, a dialog closes).
 function Application:onKeyBack()
-    -- Back pops a screen; on the last one it is passed to the screen to decide.
-    local screens = self:screensReady()
-    if not screens:pop() then screens:emit("onKeyBack") end
+    self:screensReady():back()
 end
 
 function Application:onEnterBackground()

@@ -5,7 +5,9 @@ namespace Engine.Core;
 
 /// <summary>
 /// Input as behaviours see it this frame: pointer position in screen pixels from the
-/// bottom-left, buttons, wheel and keys, with down/up edges computed from the last frame.
+/// bottom-left, buttons, wheel and keys. A button or key is down in a frame when it went down
+/// since the last frame, also when it came back up before the frame saw it (a fast click):
+/// then both its down and its up are reported in that frame.
 /// </summary>
 public static class Input
 {
@@ -22,15 +24,19 @@ public static class Input
 
     public static bool GetPointerButton(PointerButton button) => current.ButtonsDown[(int)button];
 
-    public static bool GetPointerButtonDown(PointerButton button) => current.ButtonsDown[(int)button] && !previous.ButtonsDown[(int)button];
+    public static bool GetPointerButtonDown(PointerButton button) =>
+        current.ButtonPresses[(int)button] > 0 || (current.ButtonsDown[(int)button] && !previous.ButtonsDown[(int)button]);
 
-    public static bool GetPointerButtonUp(PointerButton button) => !current.ButtonsDown[(int)button] && previous.ButtonsDown[(int)button];
+    public static bool GetPointerButtonUp(PointerButton button) =>
+        current.ButtonReleases[(int)button] > 0 || (!current.ButtonsDown[(int)button] && previous.ButtonsDown[(int)button]);
 
     public static bool GetKey(KeyCode key) => current.KeysDown.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => current.KeysDown.Contains(key) && !previous.KeysDown.Contains(key);
+    public static bool GetKeyDown(KeyCode key) =>
+        current.KeysPressed.Contains(key) || (current.KeysDown.Contains(key) && !previous.KeysDown.Contains(key));
 
-    public static bool GetKeyUp(KeyCode key) => !current.KeysDown.Contains(key) && previous.KeysDown.Contains(key);
+    public static bool GetKeyUp(KeyCode key) =>
+        current.KeysReleased.Contains(key) || (!current.KeysDown.Contains(key) && previous.KeysDown.Contains(key));
 
     /// <summary>The back key of a phone; Escape on the desktop.</summary>
     public static bool BackPressed => GetKeyDown(KeyCode.Escape);
@@ -38,8 +44,7 @@ public static class Input
     internal static void Poll(IPlatformBackend backend)
     {
         current.CopyTo(previous);
-        current.WheelDelta = 0;
-        current.TypedText = string.Empty;
+        current.ClearFrame();
         backend.PollInput(current);
     }
 

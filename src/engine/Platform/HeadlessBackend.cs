@@ -55,8 +55,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         if (scripted.TryDequeue(out var change)) change(input);
         input.CopyTo(state);
-        input.WheelDelta = 0;
-        input.TypedText = string.Empty;
+        input.ClearFrame();
     }
 
     public void Render(RenderList list)
@@ -104,14 +103,21 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void MovePointer(Vector2 position) => Enqueue(s => s.PointerPosition = position);
 
     public void PressPointer(Vector2 position, PointerButton button = PointerButton.Left) =>
-        Enqueue(s => { s.PointerPosition = position; s.ButtonsDown[(int)button] = true; });
+        Enqueue(s => { s.PointerPosition = position; s.PressButton(button); });
 
     public void ReleasePointer(Vector2 position, PointerButton button = PointerButton.Left) =>
-        Enqueue(s => { s.PointerPosition = position; s.ButtonsDown[(int)button] = false; });
+        Enqueue(s => { s.PointerPosition = position; s.ReleaseButton(button); });
 
-    public void PressKey(KeyCode key) => Enqueue(s => s.KeysDown.Add(key));
+    /// <summary>A press and its release between the same two frames, as a quick click reaches a window.</summary>
+    public void ClickPointer(Vector2 position, PointerButton button = PointerButton.Left) =>
+        Enqueue(s => { s.PointerPosition = position; s.PressButton(button); s.ReleaseButton(button); });
 
-    public void ReleaseKey(KeyCode key) => Enqueue(s => s.KeysDown.Remove(key));
+    public void PressKey(KeyCode key) => Enqueue(s => s.PressKey(key));
+
+    public void ReleaseKey(KeyCode key) => Enqueue(s => s.ReleaseKey(key));
+
+    /// <summary>A key pressed and released between the same two frames.</summary>
+    public void TapKey(KeyCode key) => Enqueue(s => { s.PressKey(key); s.ReleaseKey(key); });
 
     public void Scroll(float delta) => Enqueue(s => s.WheelDelta = delta);
 

@@ -133,9 +133,18 @@ public class EventSystem : UIBehaviour
         {
             var p = pointers[i];
             var button = (PointerButton)i;
-            if (Input.GetPointerButtonDown(button)) Press(p, over);
+            var down = Input.GetPointerButtonDown(button);
+            var up = Input.GetPointerButtonUp(button);
+            // Both in one frame: held now means it was let go and pressed again, else a quick click.
+            if (down && up && Input.GetPointerButton(button))
+            {
+                Release(p, over);
+                Press(p, over);
+                continue;
+            }
+            if (down) Press(p, over);
             ProcessDrag(p);
-            if (Input.GetPointerButtonUp(button)) Release(p, over);
+            if (up) Release(p, over);
         }
 
         if (Input.WheelDelta != 0 && over is not null)
@@ -267,10 +276,10 @@ public class EventSystem : UIBehaviour
     {
         if (!SendNavigationEvents || CurrentSelectedGameObject is not { } go) return;
         if (Input.GetKeyDown(KeyCode.Enter)) ExecuteEvents.Execute(go, new BaseEventData(this), ExecuteEvents.SubmitHandler);
-        var move = Input.GetKeyDown(KeyCode.Left) ? MoveDirection.Left
-            : Input.GetKeyDown(KeyCode.Right) ? MoveDirection.Right
-            : Input.GetKeyDown(KeyCode.Up) ? MoveDirection.Up
-            : Input.GetKeyDown(KeyCode.Down) ? MoveDirection.Down
+        var move = Input.GetKeyDown(KeyCode.LeftArrow) ? MoveDirection.Left
+            : Input.GetKeyDown(KeyCode.RightArrow) ? MoveDirection.Right
+            : Input.GetKeyDown(KeyCode.UpArrow) ? MoveDirection.Up
+            : Input.GetKeyDown(KeyCode.DownArrow) ? MoveDirection.Down
             : MoveDirection.None;
         if (move != MoveDirection.None) ExecuteEvents.Execute(go, new AxisEventData(this) { MoveDir = move }, ExecuteEvents.MoveHandler);
     }

@@ -178,4 +178,43 @@ public sealed class PointerEventTests : UITestBase
         Assert.Equal(0.5f, image.CurrentTint.R, 3);
         Assert.Equal(128, Backend.LastFrame.Single(c => c.Source == "Canvas/Button").Vertices[0].Color.R);
     }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_a_click_in_that_frame()
+    {
+        var image = PlaceImage("Button", Vector2.Zero, new Vector2(100, 100));
+        var button = image.GameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Recorder("Item", new Vector2(200, 0), new Vector2(100, 100));
+        Step();
+
+        Backend.ClickPointer(new Vector2(20, 20));
+        Step();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed());
+
+        Backend.ClickPointer(new Vector2(250, 50));
+        Step();
+        Assert.Equal(["Item:enter", "Item:down", "Item:initializePotentialDrag", "Item:up", "Item:click"], journal);
+    }
+
+    [Fact]
+    public void A_held_button_let_go_and_pressed_again_between_frames_ends_one_gesture_and_starts_the_next()
+    {
+        Recorder("Item", Vector2.Zero, new Vector2(100, 100));
+        Step();
+        Backend.PressPointer(new Vector2(20, 20));
+        Step();
+        Backend.Enqueue(s => { s.ReleaseButton(Engine.Core.PointerButton.Left); s.PressButton(Engine.Core.PointerButton.Left); });
+        Step();
+        Backend.ReleasePointer(new Vector2(20, 20));
+        Step();
+
+        Assert.Equal(
+            ["Item:enter", "Item:down", "Item:initializePotentialDrag", "Item:up", "Item:click",
+             "Item:down", "Item:initializePotentialDrag", "Item:up", "Item:click"],
+            journal);
+        Assert.Equal(2, EventSystem.LeftPointer.ClickCount);
+    }
 }

@@ -49,6 +49,36 @@ public sealed class LuaExposureTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_read_keys_and_buttons_by_their_engine_names()
+    {
+        var backend = new Engine.Platform.HeadlessBackend();
+        Engine.Core.EngineLoop.Reset();
+        Engine.Core.EngineLoop.Initialize(backend);
+        try
+        {
+            backend.TapKey(Engine.Core.KeyCode.LeftArrow);
+            backend.Enqueue(s => s.PressKey(Engine.Core.KeyCode.RightControl));
+            backend.ClickPointer(new System.Numerics.Vector2(1, 1));
+            var seen = new List<object?>();
+            for (var frame = 0; frame < 3; frame++)
+            {
+                Engine.Core.EngineLoop.Step(1f / 60f);
+                seen.AddRange(lua.DoString(
+                    """
+                    local Input, Key = Engine.Core.Input, Engine.Core.KeyCode
+                    return Input.GetKeyDown(Key.LeftArrow), Input.GetKey(Key.RightControl),
+                        Input.GetPointerButtonUp(Engine.Core.PointerButton.Left)
+                    """, "chunk"));
+            }
+            Assert.Equal([true, false, false, false, true, false, false, true, true], seen);
+        }
+        finally
+        {
+            Engine.Core.EngineLoop.Reset();
+        }
+    }
+
+    [Fact]
     public void Nothing_outside_the_exposed_namespaces_is_reachable()
     {
         Assert.Equal(true, lua.DoString("return System.IO == nil and System.Diagnostics == nil and luanet == nil", "chunk")[0]);

@@ -35,7 +35,7 @@ public sealed class HostStartTests : IDisposable
     }
 
     [Fact]
-    public void The_packed_content_starts_and_its_first_screen_answers_a_click()
+    public void The_packed_content_starts_on_a_dealt_table_that_answers_a_click()
     {
         HostScene.Load();
         Step(5);
@@ -43,34 +43,29 @@ public sealed class HostStartTests : IDisposable
         var main = GameObject.Find(Main.ObjectName)!.GetComponent<Main>()!;
         Assert.NotNull(main.application);
         Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
-        Assert.Equal("Klondike", Text("ContentRoot/TitleCanvas/Title"));
+        Assert.NotNull(GameObject.Find("ContentRoot/TableCanvas/Table/Card51"));
         Assert.NotEmpty(backend.LastFrame);
+        // A new player's first game is the first beginner deal of the seed tables.
+        Assert.Equal("D1-a1", Lua("return Application.screens.items[1].deal.code"));
+        Assert.StartsWith("D1-a1", Text("ContentRoot/TableCanvas/TopBar/Code"));
 
-        Click("ContentRoot/TitleCanvas/PlayButton");
-        Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
-        // The seven face-up cards are the deal's, where the shared layout puts them.
-        var deal = Decklore.RandomPile.Decode(1);
-        var faceUp = Enumerable.Range(0, Decklore.DealLayout.TableauCardCount).Where(Decklore.DealLayout.IsFaceUp).ToArray();
-        Assert.Equal(7, faceUp.Length);
-        foreach (var i in faceUp)
-            Assert.Equal(Label(deal.Cards[i]), Text($"ContentRoot/TitleCanvas/Tableau/Card{i}/Label"));
-        ClickAt(new Vector2(600, 280));
-        Assert.Equal("Deal 1: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
-        Click("ContentRoot/TitleCanvas/PlayButton");
-        Assert.Equal("Deal 2: 52 cards shuffled", Text("ContentRoot/TitleCanvas/Status"));
-
-        // Each click played the content's click sound through one audio source.
-        Assert.NotNull(GameObject.Find("ContentRoot/Audio")?.GetComponent<Engine.Audio.AudioSource>());
+        Step(90);
+        var stockBefore = Lua("return #Application.screens.items[1].game.t.stock");
+        ClickAt(StockCentre());
+        Assert.Equal(Convert.ToInt64(stockBefore) - 1, Convert.ToInt64(Lua("return #Application.screens.items[1].game.t.stock")));
+        Step(15);
+        Assert.Equal("Moves " + Lua("return Application.screens.items[1].game.moves"), Text("ContentRoot/TableCanvas/TopBar/Moves"));
         Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
     }
 
     [Fact]
-    public void A_soft_restart_from_Lua_brings_the_first_screen_back_on_a_new_state()
+    public void A_soft_restart_from_Lua_brings_the_game_in_play_back_on_a_new_state()
     {
         HostScene.Load();
-        Step(5);
+        Step(90);
+        ClickAt(StockCentre());
+        var position = Lua("return Application.screens.items[1].game.t:key()");
         var oldState = LuaManager.Instance!.LuaState;
-        Click("ContentRoot/TitleCanvas/PlayButton");
 
         oldState!.DoString("Zor.LuaManager.willRestart = true", "chunk");
         Step(3);
@@ -78,8 +73,18 @@ public sealed class HostStartTests : IDisposable
         Assert.NotSame(oldState, LuaManager.Instance!.LuaState);
         Assert.True(oldState.IsDisposed);
         Assert.Contains(logs, l => l.Text == "RestartGame");
-        // The restarted content builds its screen again; the old one goes at the end of a frame.
-        Assert.Equal("Solitaire, dealt by Lua", Text("ContentRoot/TitleCanvas/Status"));
+        // The restarted content resumes the saved game; the old scene objects are gone.
+        Assert.Equal(position, Lua("return Application.screens.items[1].game.t:key()"));
+        Assert.Single(GameObject.FindObjectsOfType<Engine.UI.Canvas>(), c => c.GameObject.Name == "TableCanvas" && !c.IsDestroyed);
+    }
+
+    private static object? Lua(string chunk) => LuaManager.Instance!.LuaState!.DoString(chunk, "chunk").FirstOrDefault();
+
+    private static Vector2 StockCentre()
+    {
+        var text = (string)Lua("local s = Application.screens.items[1] local p = s.layout:pile('stock') return p.x + s.layout.cw / 2 .. ',' .. p.y + s.layout.ch / 2")!;
+        var xy = text.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new Vector2(xy[0], Screen.Height - xy[1]);
     }
 
     private void Step(int frames)
@@ -89,13 +94,6 @@ public sealed class HostStartTests : IDisposable
 
     private static string Text(string path) =>
         GameObject.Find(path)?.GetComponent<Text>()?.Value ?? throw new Xunit.Sdk.XunitException($"No text at '{path}'.");
-
-    private static string Label(Decklore.Card card)
-    {
-        var rank = card.Rank switch { Decklore.ERank.ACE => "A", Decklore.ERank.JACK => "J", Decklore.ERank.QUEEN => "Q", Decklore.ERank.KING => "K", var r => ((int)r).ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        var suit = card.Suit switch { Decklore.ESuit.CLUBS => "♣", Decklore.ESuit.DIAMONDS => "♦", Decklore.ESuit.HEARTS => "♥", _ => "♠" };
-        return rank + suit;
-    }
 
     private void Click(string path)
     {

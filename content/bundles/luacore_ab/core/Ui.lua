@@ -119,6 +119,62 @@ function Ui.card(parent, name, font, text, ink)
     return face
 end
 
+-- A root canvas whose units are screen pixels: the table lays itself out from the window's
+-- size in card units, so it needs no reference scaling. `order` sorts canvases (higher on top).
+function Ui.pixelCanvas(name, order)
+    local go = Ui.canvas(name)
+    local scaler = go:GetComponent(typeof(Engine.UI.CanvasScaler))
+    scaler.UiScaleMode = Engine.UI.ScaleMode.ConstantPixelSize
+    scaler.ScaleFactor = 1
+    if order then go:GetComponent(typeof(Engine.UI.Canvas)).SortingOrder = order end
+    return go
+end
+
+-- A canvas scaled from the 640 x 1136 reference, kept whole on any window (dialogs, menus).
+function Ui.dialogCanvas(name, order)
+    local go = Ui.canvas(name)
+    local scaler = go:GetComponent(typeof(Engine.UI.CanvasScaler))
+    scaler.ScreenMatchMode = Engine.UI.ScreenMatchMode.Shrink
+    if order then go:GetComponent(typeof(Engine.UI.Canvas)).SortingOrder = order end
+    return go
+end
+
+-- Puts a component's rectangle at (x, y) pixels from its parent's top-left corner, y downwards,
+-- with the given size; the pivot is the rectangle's centre so it can scale and turn in place.
+function Ui.placeTopLeft(component, x, y, width, height)
+    local rt = component.Transform
+    rt.AnchorMin = Vector2(0, 1)
+    rt.AnchorMax = Vector2(0, 1)
+    rt.Pivot = Vector2(0.5, 0.5)
+    rt.AnchoredPosition = Vector2(x + width / 2, -(y + height / 2))
+    rt.SizeDelta = Vector2(width, height)
+    return component
+end
+
+-- Stretches a component over its whole parent, with optional insets.
+function Ui.fill(component, left, top, right, bottom)
+    local rt = component.Transform
+    rt.AnchorMin = Vector2(0, 0)
+    rt.AnchorMax = Vector2(1, 1)
+    rt.Pivot = Vector2(0.5, 0.5)
+    rt.OffsetMin = Vector2(left or 0, bottom or 0)
+    rt.OffsetMax = Vector2(-(right or 0), -(top or 0))
+    return component
+end
+
+-- A plain coloured rectangle.
+function Ui.rect(parent, name, color)
+    local image = child(parent, name):AddComponent(typeof(Engine.UI.Image))
+    image.Color = color
+    return image
+end
+
+function Ui.color(r, g, b, a)
+    return Color(r, g, b, a or 1)
+end
+
+Ui.vec2 = Vector2
+
 function Ui.destroy(go)
     if go then Engine.Core.EngineObject.Destroy(go, 0) end
 end
