@@ -31,6 +31,7 @@ function Application:screensReady()
         -- hot update and house ads (game/services): a background check with a banner, and the ad cache
         self.hotUpdate = require("game.view.UpdateBanner").startCheck()
         require("game.services.HouseAds").init()
+        self.app.fillAd = require("game.services.HouseAds").fillDialog
     end
     return self.screens
 end

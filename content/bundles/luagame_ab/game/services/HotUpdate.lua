@@ -8,6 +8,7 @@
 --   check:update(dt)                          -- every frame; polls the download progress
 --   listener:onUpdateProgress(p)  p = { bytes, total, percent, rate, secondsLeft }
 --   listener:onUpdateReady(version)           -- downloaded and verified; restart to use it
+--   listener:tick(dt)                         -- optional, every frame
 local HotUpdate = {}
 HotUpdate.__index = HotUpdate
 
@@ -75,6 +76,7 @@ function HotUpdate:onManifest(ok)
 end
 
 function HotUpdate:update(dt)
+    if self.listener and self.listener.tick then self.listener:tick(dt) end
     if self.state ~= "downloading" then return end
     local p = HotUpdate.figures(self.manager:GetProgressSize(), self.manager.LoadSumSize, self.startBytes or 0, self.manager:GetElapsedSeconds())
     if self.listener and self.listener.onUpdateProgress then self.listener:onUpdateProgress(p) end

@@ -13,6 +13,9 @@ UpdateBanner.__index = UpdateBanner
 local WIDTH = 600
 local BAR = Engine.Core.Color(0.96, 0.76, 0.22, 1)
 local TRACK = Engine.Core.Color(0, 0, 0, 0.35)
+local BACK = Engine.Core.Color(0.05, 0.12, 0.07, 0.94)
+-- The restart offer stays this long, then the banner folds away (the next start uses the content anyway).
+local OFFER_SECONDS = 15
 
 local function size(bytes)
     if bytes >= 1048576 then return string.format("%.1f MB", bytes / 1048576) end
@@ -28,13 +31,17 @@ end
 function UpdateBanner.new(canvas, font)
     local self = setmetatable({}, UpdateBanner)
     self.panel = Ui.panel(canvas, "UpdateBanner")
-    Ui.place(self.panel, 0.5, 1, 0, -40, WIDTH, 70)
+    Ui.place(self.panel, 0.5, 1, 0, -40, WIDTH + 40, 76)
+    -- Opaque, as it lies over the table's top bar while it shows.
+    self.back = Ui.image(self.panel.GameObject, "Back", nil)
+    self.back.Color = BACK
+    Ui.place(self.back, 0.5, 0.5, 0, 0, WIDTH + 40, 76)
     self.track = Ui.image(self.panel.GameObject, "Track", nil)
     self.track.Color = TRACK
-    Ui.place(self.track, 0.5, 0, 0, 6, WIDTH, 10)
+    Ui.place(self.track, 0.5, 0, 0, 8, WIDTH, 10)
     self.bar = Ui.image(self.panel.GameObject, "Bar", nil)
     self.bar.Color = BAR
-    Ui.place(self.bar, 0, 0, 0, 6, 0, 10)
+    Ui.place(self.bar, 0, 0, 20, 8, 0, 10)
     self.line = Ui.text(self.panel.GameObject, "Line", font, 22, Ui.CREAM, "")
     Ui.place(self.line, 0.5, 1, 0, -22, WIDTH, 40)
     self.panel.GameObject:SetActive(false)
@@ -45,13 +52,23 @@ end
 function UpdateBanner:onUpdateProgress(p)
     self.panel.GameObject:SetActive(true)
     local width = WIDTH * math.min(1, p.percent / 100)
-    Ui.place(self.bar, 0, 0, width / 2, 6, width, 10)
+    Ui.place(self.bar, 0, 0, 20 + width / 2, 8, width, 10)
     self.line.Value = UpdateBanner.describe(p)
+end
+
+function UpdateBanner:tick(dt)
+    if not self.offerLeft then return end
+    self.offerLeft = self.offerLeft - dt
+    if self.offerLeft <= 0 then
+        self.offerLeft = nil
+        self.panel.GameObject:SetActive(false)
+    end
 end
 
 function UpdateBanner:onUpdateReady(version)
     self.panel.GameObject:SetActive(true)
-    Ui.place(self.bar, 0, 0, WIDTH / 2, 6, WIDTH, 10)
+    self.offerLeft = OFFER_SECONDS
+    Ui.place(self.bar, 0, 0, 20 + WIDTH / 2, 8, WIDTH, 10)
     self.line.Value = "New content " .. tostring(version) .. " is ready"
     -- The line moves left to make room for the button on the same row.
     Ui.place(self.line, 0.5, 1, -95, -22, WIDTH - 190, 40)
