@@ -35,6 +35,17 @@ function HotUpdate.figures(bytes, total, startBytes, seconds)
     return { bytes = bytes, total = total, percent = percent, rate = rate, secondsLeft = left }
 end
 
+local function size(bytes)
+    if bytes >= 1048576 then return string.format("%.1f MB", bytes / 1048576) end
+    return string.format("%d KB", math.floor(bytes / 1024 + 0.5))
+end
+
+-- The banner's line for progress figures: bytes, percent, rate and time left.
+function HotUpdate.describe(p)
+    local left = p.secondsLeft and string.format(", %d s left", p.secondsLeft) or ""
+    return string.format("New content: %s of %s (%d%%), %s/s%s", size(p.bytes), size(p.total), p.percent, size(p.rate), left)
+end
+
 function HotUpdate.start(listener)
     local settings = Zor.HotUpdateSettings.Current
     if settings.serverUrl == "" or not Zor.HotCandyManager.GetIsCanDownCandy() then return nil end

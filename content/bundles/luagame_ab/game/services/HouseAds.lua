@@ -9,8 +9,6 @@
 --                                          -- slot's Image, or nil when no ad is cached yet
 --   HouseAds.fillDialog(dialog, y)         -- the same for the menu's ad slot: a band 96 high
 --                                          -- at y below the top of a game.view.Dialog body
-local Ui = require("core.Ui")
-
 local HouseAds = {}
 
 function HouseAds.init()
@@ -33,6 +31,8 @@ end
 
 -- Places the slot at the bottom of `parent` unless `place(slot)` is given.
 function HouseAds.fill(parent, font, place)
+    -- Required here, so that the choice of ad (pick) loads without the engine.
+    local Ui = require("core.Ui")
     local manager = Zor.QuilloryAdManager.Instance
     local names = {}
     local list = manager:GetAvailableResNames()
@@ -53,6 +53,7 @@ function HouseAds.fill(parent, font, place)
 end
 
 function HouseAds.fillDialog(dialog, y)
+    local Ui = require("core.Ui")
     return HouseAds.fill(dialog.body, dialog.font, function(slot)
         -- The ad image takes its own size (400 x 200) when it arrives; scaled to fit the band.
         Ui.place(slot, 0.5, 1, 0, -(y + 48), 400, 200)

@@ -17,16 +17,8 @@ local BACK = Engine.Core.Color(0.05, 0.12, 0.07, 0.94)
 -- The restart offer stays this long, then the banner folds away (the next start uses the content anyway).
 local OFFER_SECONDS = 15
 
-local function size(bytes)
-    if bytes >= 1048576 then return string.format("%.1f MB", bytes / 1048576) end
-    return string.format("%d KB", math.floor(bytes / 1024 + 0.5))
-end
-
--- The line of text for progress figures; pure, so a test reads it without the engine.
-function UpdateBanner.describe(p)
-    local left = p.secondsLeft and string.format(", %d s left", p.secondsLeft) or ""
-    return string.format("New content: %s of %s (%d%%), %s/s%s", size(p.bytes), size(p.total), p.percent, size(p.rate), left)
-end
+-- The line of text for progress figures (kept with the pure figures in HotUpdate).
+UpdateBanner.describe = HotUpdate.describe
 
 function UpdateBanner.new(canvas, font)
     local self = setmetatable({}, UpdateBanner)
