@@ -234,7 +234,12 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
         }
         foreach (var file in done) group.DataList.Remove(file);
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "need down Group name: {0}, download size: {1}", groupName, groupSize));
-        if (group.DataList.Count == 0) return false;
+        if (group.DataList.Count == 0)
+        {
+            // Nothing was started for it: a later call (after a staged file went away) may start it.
+            if (!IsStartDownload) mDowningGroupNames.Remove(groupName);
+            return false;
+        }
         if (done.Count > 0 && !bOldDown) CallLua("groupAnalyEnd", Quote(groupName), "\"stop\"");
         if (IsStartDownload) return true;
         IsStartDownload = true;

@@ -238,4 +238,38 @@ public sealed class ServedUpdateTests : IDisposable
         Assert.Equal("1.80.2", w.Start());
         Assert.Equal(2, CandyState.WholeVersion(content, w.Candy, 2, 3));
     }
+
+    [Fact]
+    public void Groups_already_staged_or_started_are_not_started_again_and_a_flat_target_needs_nothing()
+    {
+        var url = Serve() + "/1.80.3";
+        var w = World();
+        w.Start();
+        Assert.Equal("success", w.Download(url));
+        var manager = DownLoadManager.Instance!;
+        w.Chunks.Clear();
+
+        // Everything is staged: the comparison still lists the groups (and says so), but none starts.
+        Assert.True(manager.CheckNeedDown(url));
+        Assert.Equal(["HotPatchManager:analyEnd(\"stop\")"], w.Chunks);
+        w.Chunks.Clear();
+        Assert.False(manager.DownLoadGroup("MainlineScene"));
+        Assert.Empty(w.Chunks);
+        Assert.False(manager.IsStartDownload);
+
+        // A group started twice in one batch: the second call is refused.
+        File.Delete(Path.Combine(w.CandyDown, "ui_ab"));
+        Assert.True(manager.CheckNeedDown(url));
+        Assert.True(manager.DownLoadGroup("MainlineScene"));
+        Assert.False(manager.DownLoadGroup("MainlineScene"));
+        HotUpdateWorld.StepUntil(() => !manager.IsStartDownload);
+
+        // A target whose files are only in the top-level list has nothing to download.
+        var target = ProjectManifest.FromJson(File.ReadAllText(Path.Combine(content.Version(3), "project.manifest")))!;
+        var flat = new ProjectManifest { DataList = target.GroupList.SelectMany(g => g.DataList).ToList() };
+        var text = flat.ToJson();
+        File.WriteAllText(Path.Combine(w.CandyDown, "project.manifest"), text);
+        using (var signer = global::ContentBuilder.ContentSigner.Load(content.KeyPath)) signer.SignFile(Path.Combine(w.CandyDown, "project.manifest"));
+        Assert.False(manager.CheckNeedDown(url));
+    }
 }
