@@ -62,6 +62,9 @@ public class QuilloryAdManager : BehaviourSingleton<QuilloryAdManager>
 
     public int TryDownCount => _tryDownCount;
 
+    /// <summary>A version or list fetch or an ad download is running or waiting.</summary>
+    public bool IsChecking => _bDownloading || _mAreadyDownDic.Count > 0 || _curDownList.Count > 0;
+
     public void Init(string serverUrl, string fromName)
     {
         _cdnRootDir = serverUrl ?? string.Empty;
