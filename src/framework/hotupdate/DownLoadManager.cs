@@ -436,13 +436,21 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
         yield return manifest.Download(null);
         yield return signature.Download(null);
         var ok = ManifestSignature.ReadVerified(Path.Combine(fresh, ResKitUtil.PROJECT_MANIFEST)) != null;
-        if (ok)
+        try
         {
-            // The signature first: a kill between the two moves leaves a pair that does not verify, never a trusted stale one.
-            File.Move(Path.Combine(fresh, ResKitUtil.PROJECT_MANIFEST + ManifestSignature.Extension), Path.Combine(down, ResKitUtil.PROJECT_MANIFEST + ManifestSignature.Extension), true);
-            File.Move(Path.Combine(fresh, ResKitUtil.PROJECT_MANIFEST), Path.Combine(down, ResKitUtil.PROJECT_MANIFEST), true);
+            if (ok)
+            {
+                // The signature first: a kill between the two moves leaves a pair that does not verify, never a trusted stale one.
+                File.Move(Path.Combine(fresh, ResKitUtil.PROJECT_MANIFEST + ManifestSignature.Extension), Path.Combine(down, ResKitUtil.PROJECT_MANIFEST + ManifestSignature.Extension), true);
+                File.Move(Path.Combine(fresh, ResKitUtil.PROJECT_MANIFEST), Path.Combine(down, ResKitUtil.PROJECT_MANIFEST), true);
+            }
+            if (Directory.Exists(fresh)) Directory.Delete(fresh, true);
         }
-        Directory.Delete(fresh, true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("[HotPatchManager] the target manifest cannot be staged: " + ex.Message);
+            ok = false;
+        }
         callback?.Invoke(ok);
     }
 

@@ -153,6 +153,19 @@ public sealed class ServedUpdateTests : IDisposable
         Assert.Equal("1.80.3", w.Start());
     }
 
+    [Fact]
+    public void Without_a_server_the_check_ends_quietly_and_nothing_is_staged()
+    {
+        content.InstallCandy(data, 2);
+        var w = World();
+        w.Start();
+
+        Assert.Equal("refused", w.Download("http://127.0.0.1:9/1.80.3"));
+
+        Assert.False(File.Exists(Path.Combine(w.CandyDown, "project.manifest")));
+        Assert.Equal("1.80.2", w.Start());
+    }
+
     [Theory]
     [InlineData("unsigned")]
     [InlineData("tampered")]
