@@ -285,4 +285,27 @@ public sealed class ServedUpdateTests : IDisposable
         using (var signer = global::ContentBuilder.ContentSigner.Load(content.KeyPath)) signer.SignFile(Path.Combine(w.CandyDown, "project.manifest"));
         Assert.False(manager.CheckNeedDown(url));
     }
+
+    [Fact]
+    public void The_old_entry_downloads_every_group_and_answers_its_callback_and_then_needs_all_groups_at_start()
+    {
+        content.InstallCandy(data, 2);
+        var url = Serve() + "/1.80.3";
+        var w = World();
+        w.Start();
+        var manager = DownLoadManager.Instance!;
+        manager.RunChunk = w.Chunks.Add;
+        bool? fetched = null;
+        manager.FetchTargetManifest(url, ok => fetched = ok);
+        HotUpdateWorld.StepUntil(() => fetched != null);
+        bool? over = null;
+
+        manager.DownLoadJson(url, "", "", "", ok => over = ok);
+        HotUpdateWorld.StepUntil(() => over != null);
+
+        Assert.True(over);
+        Assert.Equal(1, Engine.Storage.Preferences.GetInt("KEY_IS_OLD_VERSION_1_OR_0"));
+        Assert.DoesNotContain(w.Chunks, c => c.Contains("groupAnalyEnd", StringComparison.Ordinal) || c.Contains("onDownloadEnd", StringComparison.Ordinal));
+        Assert.Equal("1.80.3", w.Start());
+    }
 }
