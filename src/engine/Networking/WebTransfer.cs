@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -168,18 +169,26 @@ internal static class WebTransfer
 
     private static async Task<long> CopyAsync(Stream from, Stream to, long max, long total, Action<long, long> progress, CancellationToken token, IncrementalHash? hash = null)
     {
-        var chunk = new byte[128 * 1024];
-        long done = 0;
-        int read;
-        while ((read = await from.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // Pooled: a fresh buffer this size for every transfer would land on the large-object heap.
+        var chunk = ArrayPool<byte>.Shared.Rent(128 * 1024);
+        try
         {
-            done += read;
-            if (max > 0 && done > max) throw new BodyTooLongException(done, max);
-            await to.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-            hash?.AppendData(chunk, 0, read);
-            progress(done, total);
+            long done = 0;
+            int read;
+            while ((read = await from.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                done += read;
+                if (max > 0 && done > max) throw new BodyTooLongException(done, max);
+                await to.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                hash?.AppendData(chunk, 0, read);
+                progress(done, total);
+            }
+            return done;
         }
-        return done;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     private static IncrementalHash? NewHash(TransferPlan plan) => plan.HashMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
