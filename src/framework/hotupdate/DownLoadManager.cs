@@ -84,7 +84,11 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
     public void FetchTargetManifest(string downloadUrl, Action<bool>? callback)
     {
         ArgumentNullException.ThrowIfNull(downloadUrl);
-        SetDownLoadPath(ResKitUtil.CandyDownPath);
+        if (!TrySetDownLoadPath())
+        {
+            callback?.Invoke(false);
+            return;
+        }
         StartRoutine(FetchManifestPair(downloadUrl, callback));
     }
 
@@ -139,7 +143,7 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
 
     public bool CheckDown(string downloadUrl)
     {
-        SetDownLoadPath(ResKitUtil.CandyDownPath);
+        if (!TrySetDownLoadPath()) return false;
         resourceManifest = ResKitUtil.LoadManifestOrNull(null, ResKitUtil.PROJECT_MANIFEST);
         mDownLoadUrl = downloadUrl ?? string.Empty;
         mDownLoadDic.Clear();
@@ -278,6 +282,21 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
 
     public void SetTargetPath(string path)
     {
+    }
+
+    // A data folder that cannot be written means no downloads this run, not an error in the scripts.
+    private bool TrySetDownLoadPath()
+    {
+        try
+        {
+            SetDownLoadPath(ResKitUtil.CandyDownPath);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Info("[HotPatchManager] no staging folder, no downloads this run: " + ex.Message);
+            return false;
+        }
     }
 
     /// <summary>

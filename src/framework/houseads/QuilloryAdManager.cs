@@ -70,7 +70,16 @@ public class QuilloryAdManager : BehaviourSingleton<QuilloryAdManager>
         _cdnRootDir = serverUrl ?? string.Empty;
         _fromAdName = fromName ?? string.Empty;
         _cacheRootDir = Path.Combine(StorageRoots.PersistentDataPath, CacheFolder);
-        Directory.CreateDirectory(_cacheRootDir);
+        try
+        {
+            Directory.CreateDirectory(_cacheRootDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No cache, no ads: the game goes on without them.
+            Logger.Info("[QuilloryAdManager] no ad cache folder, house ads are off: " + ex.Message);
+            return;
+        }
         Logger.Warning("QuilloryAdManager init : " + serverUrl);
         CheckLocal();
         FetchVersion();
