@@ -11,6 +11,8 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("scroll", "a scroll view of 1,000 rows kept coasting by flicks (scroll [--rows N] [--frames N])", Klondike.Bench.UI.ScrollBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
     ("hints", "hint latency over 1,000 positions of won and lost games; post-mortem of 150-move histories", Klondike.Bench.Solver.HintBench.Run),
+    ("costs", "the costs a player feels beside their yardsticks, as one table (costs [--game PATH/Klondike.dll])", Klondike.Bench.Costs.CostsBench.Run),
+    ("bare", "a bare Raylib-cs window drawing a deal's 52 cards for N frames (the yardstick of costs)", Klondike.Bench.Costs.BareWindow.Run),
 };
 
 var chosen = args.Length > 0 ? benches.FirstOrDefault(b => b.Word == args[0]) : default;

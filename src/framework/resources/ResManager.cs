@@ -226,8 +226,8 @@ public class ResManager : BehaviourSingleton<ResManager>
         }
         mResList.Clear();
         mResDictionary.Clear();
-        Application.UnloadUnusedAssets();
-        GC.Collect();
+        // What is loaded next (a soft restart) reuses the heap; a forced full collection here only costs time.
+        Application.UnloadUnusedAssets(collect: false);
     }
 
     /// <summary>Stops every load task; their resources stay loading until <see cref="ClearAll"/>.</summary>

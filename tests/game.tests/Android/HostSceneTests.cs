@@ -10,7 +10,7 @@ public sealed class HostSceneTests : IDisposable
 {
     public HostSceneTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         ChoosePlatform(RuntimePlatform.Android);
     }
@@ -27,7 +27,7 @@ public sealed class HostSceneTests : IDisposable
     {
         for (var world = 0; world < 2; world++)
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
 
             HostScene.Load();
 
@@ -55,7 +55,7 @@ public sealed class HostSceneTests : IDisposable
             Assert.NotNull(GameObject.Find(Main.ObjectName)!.GetComponent<Main>()!.application);
             lock (logs)
             {
-                Assert.DoesNotContain(logs, l => l.Kind == LogKind.Exception);
+                Assert.False(logs.Any(l => l.Kind == LogKind.Exception), string.Join("\n", logs.Where(l => l.Kind == LogKind.Exception).Select(l => l.Text)));
                 Assert.Single(logs, l => l.Kind == LogKind.Warning && l.Text.Contains("runs without saving", StringComparison.Ordinal));
             }
         }
@@ -69,7 +69,7 @@ public sealed class HostSceneTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         ChoosePlatform(RuntimePlatform.Desktop);
     }
 }

@@ -21,7 +21,7 @@ public sealed class SimulatedAndroidTests : IDisposable
 
     public SimulatedAndroidTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         Logger.MessageReceived += OnLog;
@@ -204,7 +204,7 @@ public sealed class SimulatedAndroidTests : IDisposable
         Logger.MessageReceived -= OnLog;
         // Replies still on their way must land in this world, which the reset then empties.
         Thread.Sleep(20);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         StorageRoots.Configure(persistentDataPath: oldPersistent);
         Logger.ConsoleSink = true;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);

@@ -17,7 +17,7 @@ public sealed class HostStartTests : IDisposable
 
     public HostStartTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: dataDir);
@@ -28,7 +28,7 @@ public sealed class HostStartTests : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
