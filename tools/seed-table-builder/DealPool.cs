@@ -37,6 +37,8 @@ internal sealed class DealPool
     }
 
     public IReadOnlyList<GradedDeal> Winnable => winnable;
+    public string Label => label;
+    public int DrawCount => drawCount;
     public long Generated => next;
     public int Unwinnable { get; private set; }
     public int Unknown { get; private set; }
