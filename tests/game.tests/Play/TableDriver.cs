@@ -68,6 +68,19 @@ public sealed class TableDriver : IDisposable
         throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {maxFrames} frames.{(errors.Length > 0 ? "\nErrors:\n" + errors : "")}");
     }
 
+    /// <summary>Steps until the condition holds, for answers that come from another thread: real time passes between frames.</summary>
+    public void WaitFor(string name, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return;
+            Step();
+            Thread.Sleep(2);
+        }
+        throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {seconds} s.");
+    }
+
     /// <summary>Runs a Lua chunk on the game's state; answers its first result.</summary>
     public object? Lua(string chunk)
     {
@@ -82,7 +95,7 @@ public sealed class TableDriver : IDisposable
 
     public const string Table = "Application.screens.items[1]";
 
-    public bool Busy() => Lua($"local s = {Table} return s.view:isBusy() or #s.queue > 0 or s.autoPending == true") is true;
+    public bool Busy() => Lua($"local s = {Table} return s.view:isBusy() or #s.queue > 0 or s.autoPending == true or s.finishing ~= nil") is true;
 
     public void Settle() => StepUntil("the table is still", () => !Busy());
 
@@ -123,6 +136,15 @@ public sealed class TableDriver : IDisposable
         Step();
         Backend.Enqueue(s => { s.KeysDown.Remove(key); foreach (var k in held) s.KeysDown.Remove(k); });
         Step(2);
+    }
+
+    /// <summary>Saves what the table shows when KLONDIKE_SHOTS names a folder (for looking at screens, not for checks).</summary>
+    public void Shot(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KLONDIKE_SHOTS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        Backend.TakeScreenshot(Path.Combine(folder, name + ".png"));
     }
 
     public IEnumerable<string> Errors => Logs.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text);
