@@ -14,7 +14,7 @@ internal sealed class BuildOptions
     public int Beginners { get; private set; } = 30;
     public DateOnly From { get; private set; } = new(2026, 1, 1);
     public DateOnly To { get; private set; } = new(2027, 12, 31);
-    public string Version { get; private set; } = "1.0";
+    public string Version { get; private set; } = "1.1";
     public long NodeBudget { get; private set; } = 500_000;
     public int Threads { get; private set; } = Environment.ProcessorCount;
     public string? CipherSettings { get; private set; }

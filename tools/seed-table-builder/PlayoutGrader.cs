@@ -24,10 +24,10 @@ internal static class PlayoutGrader
     public const ulong DefaultSeed = 1;
 
     /// <summary>Lowest mean win share of grades 1 to 5 with draw 1; below the last is grade 6.</summary>
-    public static readonly double[] Draw1Thresholds = [0.9, 0.8, 0.6, 0.4, 0.2];
+    public static readonly double[] Draw1Thresholds = [0.9160, 0.8223, 0.6699, 0.3574, 0.0684];
 
     /// <summary>Lowest mean win share of grades 1 to 5 with draw 3.</summary>
-    public static readonly double[] Draw3Thresholds = [0.9, 0.8, 0.6, 0.4, 0.2];
+    public static readonly double[] Draw3Thresholds = [0.5410, 0.3496, 0.1934, 0.0527, 0.0020];
 
     public static double[] Thresholds(int drawCount) => drawCount switch
     {
