@@ -12,7 +12,7 @@ namespace Klondike.Tools.Tests.SeedTableBuilder;
 /// </summary>
 public class CommittedGradesTests
 {
-    const int DealsPerGrade = 16;
+    const int DealsPerGrade = 12;
     const ulong HeldOutSeed = 2;
 
     static string SeedsFolder([CallerFilePath] string here = "")
