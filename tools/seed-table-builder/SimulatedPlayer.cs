@@ -18,10 +18,10 @@ namespace SeedTableBuilder;
 /// columns for no gain) are never chosen on purpose. Mistakes come from <see cref="SkillLevel"/>:
 /// moves overlooked, turns spent on another move, eager foundation play, no lookahead. A player
 /// is stuck when two passes through the stock bring no card move; one who may take moves back
-/// then returns to an earlier choice (any, by chance) and plays something else there; the others,
-/// and one out of takebacks, have lost. A cap on moves ends the rest. Every
-/// choice the player makes by chance is drawn from the seeded generator, so a (deal, skill, seed)
-/// always plays the same game.
+/// then returns to an earlier choice (any, by chance) and plays something else there; a player
+/// without takebacks, or out of them, has lost. A cap on moves ends the rest. Every choice the
+/// player makes by chance is drawn from the seeded generator, so a (deal, skill, seed) always
+/// plays the same game.
 /// </summary>
 internal sealed class SimulatedPlayer
 {
@@ -40,7 +40,10 @@ internal sealed class SimulatedPlayer
 
     public SimulatedPlayer(SkillLevel skill) => this.skill = skill;
 
-    /// <summary>Plays the deal from its start; true when every card reached the foundations.</summary>
+    /// <summary>
+    /// Plays the deal from its start; true when it was won: every card up, or none left face down
+    /// nor in the stock and waste (the game plays such a table out by itself).
+    /// </summary>
     public bool Play(PlayoutTable start, ulong seed) => Play(start, seed, null);
 
     /// <summary>
