@@ -25,7 +25,7 @@ public sealed class TableDriver : IDisposable
         Backend = new HeadlessBackend(width, height);
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "klondike-play-" + Guid.NewGuid().ToString("N"));
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: DataDir);
@@ -40,12 +40,7 @@ public sealed class TableDriver : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        // A Lua state left to the finalizer thread closes while the next test's state runs,
-        // which takes the process down: close it here, on this thread.
-        LuaManager.Instance?.LuaState?.Dispose();
-        EngineLoop.Reset();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
@@ -64,7 +59,7 @@ public sealed class TableDriver : IDisposable
             if (condition()) return;
             Step();
         }
-        var errors = string.Join("\n", Logs.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).Take(5));
+        var errors = string.Join("\n", Logs.Where(l => !l.Text.Contains("没有找到资源") && !l.Text.Contains("DeserializeBinary")).Select(l => l.Kind + " " + l.Text).TakeLast(12));
         throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {maxFrames} frames.{(errors.Length > 0 ? "\nErrors:\n" + errors : "")}");
     }
 

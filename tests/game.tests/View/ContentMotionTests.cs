@@ -13,7 +13,7 @@ public sealed class ContentMotionTests : IDisposable
 
     public ContentMotionTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: dataDir);
@@ -26,7 +26,7 @@ public sealed class ContentMotionTests : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);

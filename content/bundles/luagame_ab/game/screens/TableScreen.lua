@@ -15,8 +15,6 @@ local okSave, Save = pcall(require, "game.model.Save")
 if not okSave then Save = nil end
 local Klondike = require("game.rules.Klondike")
 local Json = require("core.Json")
-local okSolver, Solver = pcall(require, "game.services.Solver")
-if not okSolver then Solver = nil end
 local okStuck, Stuck = pcall(require, "game.model.Stuck")
 if not okStuck then Stuck = nil end
 
@@ -27,17 +25,11 @@ TableScreen.DEAL_KEY = "klondike.deal"
 
 local Input = Engine.Core.Input
 local Screen = Engine.Core.Screen
-local Key = Engine.Core.KeyCode
 local Left = Engine.Core.PointerButton.Left
 
-local function key(name)
-    local ok, value = pcall(function() return Key[name] end)
-    return ok and value or nil
-end
-local KEYS = {}
-for _, name in ipairs({ "LeftArrow", "RightArrow", "UpArrow", "DownArrow", "Enter", "Space", "Escape", "D", "Z", "Y", "N", "F",
-    "H", "B", "R", "U", "Tab", "LeftControl", "RightControl", "LeftShift", "RightShift", "F1", "F2" }) do
-    KEYS[name] = key(name)
+-- Pointer, keyboard and the solver's help live in parts of their own (game/screens/table/).
+for _, part in ipairs({ "TablePointer", "TableKeys", "TableAssist" }) do
+    for name, fn in pairs(require("game.screens.table." .. part)) do TableScreen[name] = fn end
 end
 
 -- `app`: the shared services (settings, stats) and the screens this one opens.
@@ -52,7 +44,7 @@ end
 function TableScreen:enter(previous, args)
     args = args or {}
     self.settings = self.app.settings
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.canvas = Ui.pixelCanvas("TableCanvas", 0)
     local felt = Assets.sprite("felt")
     if felt then
@@ -62,6 +54,12 @@ function TableScreen:enter(previous, args)
     end
     self.view = TableView.new(self.canvas, self.settings:view())
     self.view:restyle(self.settings:view())
+    local okAtlas, CardAtlas = pcall(require, "game.view.CardAtlas")
+    if okAtlas then
+        CardAtlas.build(function()
+            if self.stack then self.view:restyle(self.settings:view()) end
+        end)
+    end
     self.hud = Hud.new(self.canvas, function(id) self:onButton(id) end)
     self.gesture = Gesture.new(6)
     self.queue = {}
@@ -120,7 +118,7 @@ end
 
 function TableScreen:applySettings()
     local view = self.settings:view()
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.view:restyle(view)
     local scale, left = view.scale, view.leftHanded
     if scale ~= self.layoutScale or left ~= self.layoutLeft then self:relayout() end
@@ -161,6 +159,8 @@ function TableScreen:abandon()
         self.counted = true
         self.app.stats:gameEnded(self:gameInfo(), false, g)
         Deals.ended("fail", g.moves, g.elapsed)
+        -- Vegas cumulative carries the balance of a lost game too, its stake included
+        if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
     end
 end
 
@@ -446,435 +446,6 @@ function TableScreen:redo()
     if not ok then self:refuse(reason) end
 end
 
--- A hint: the solver's next move of a winning line when the app has a solver, else a move the
--- simple rules suggest.
-function TableScreen:hint()
-    if not Solver then return self:showSimpleHint() end
-    local g = self.game
-    local asked = g:historyLength()
-    self.hud:message("Looking for a winning line…", 1.2)
-    Solver.hint(g, function(answer)
-        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
-        self:showHint(answer)
-    end)
-end
-
-local function pileWords(id)
-    if id == "waste" then return "the waste" end
-    if id:sub(1, 1) == "f" then return "a foundation" end
-    return "column " .. id:sub(2)
-end
-
-function TableScreen:showHint(answer)
-    local g = self.game
-    if answer.verdict == "lost" then
-        return self:openLost("This game can no longer be won from here.")
-    end
-    local m = answer.move
-    if not m then
-        self.hud:message("No move left: undo, restart or deal a new game", 3)
-        return
-    end
-    local text
-    if m.draw then
-        self.view:showHint(g, "stock", #g.t.stock, nil)
-        text = #g.t.stock > 0 and "draw from the stock" or "turn the waste over"
-    else
-        self.view:showHint(g, m.from, m.index, m.to)
-        text = "move the " .. Klondike.cardName(g.t:pile(m.from)[m.index]) .. " to " .. pileWords(m.to)
-    end
-    if answer.fallback then
-        self.hud:message((answer.label or "Simple hint") .. ": " .. text, 3.5)
-    else
-        self.hud:message("Hint: " .. text, 2.5)
-    end
-end
-
--- The live verdict (a setting): a small mark after each move says whether the game can still be won.
-function TableScreen:askVerdict()
-    if not Solver or not self.settings:get("liveVerdict") then
-        self.hud:setVerdict(nil)
-        return
-    end
-    local g = self.game
-    local asked = g:historyLength()
-    Solver.verdict(g, function(answer)
-        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
-        self.hud:setVerdict(answer.verdict)
-    end)
-end
-
-function TableScreen:openLost(reason, title)
-    if not Solver then return self.hud:message(reason, 3) end
-    local Lost = require("game.screens.LostScreen")
-    self.stack:push(Lost.new(self.app, { table = self, solver = Solver, reason = reason, title = title }))
-end
-
--- "Show me": the solver plays the rest of the game at a watchable pace; any click or key stops it.
-function TableScreen:showMe()
-    if not Solver then return self.hud:message("Show me needs the solver, which this content lacks", 3) end
-    if self.autoplayer then self.autoplayer:stop() end
-    self.hud:message("Watching the solver play: click or press a key to take over", 3)
-    self.autoplayer = Solver.autoplay(self.game, {
-        interval = 0.45 * math.max(0.3, self.settings:view().speed),
-        onMove = function(step, m)
-            if step then self:changed(m.draw and "draw" or "move", step, { auto = true }) end
-        end,
-        onDone = function() self.autoplayer = nil end,
-        onFail = function(answer)
-            self.autoplayer = nil
-            if answer and answer.verdict == "lost" then self:openLost("The solver cannot win this game from here.")
-            else self.hud:message("The solver found no line in time", 3) end
-        end,
-    })
-end
-
-function TableScreen:anyKeyDown()
-    for _, code in pairs(KEYS) do
-        if Input.GetKeyDown(code) then return true end
-    end
-    return false
-end
-
-function TableScreen:stopShowMe()
-    if self.autoplayer then
-        self.autoplayer:stop()
-        self.autoplayer = nil
-        self.hud:message("Your turn", 1.5)
-    end
-end
-
--- A plainly labelled hint from simple rules: foundation moves first, then moves that turn a
--- card over, then any tableau move, then the stock.
-function TableScreen:showSimpleHint()
-    local g = self.game
-    local best
-    for _, id in ipairs(TableView.PILES) do
-        if id ~= "stock" then
-            local pile = g.t:pile(id)
-            for index = 1, #pile do
-                if g.t:isFaceUp(id, index) then
-                    local dests = g:destinations(id, index)
-                    local to = dests and dests[1]
-                    if to then
-                        local score = to:sub(1, 1) == "f" and 3 or ((id:sub(1, 1) == "t" and index == (g.t.t[tonumber(id:sub(2))].down or 0) + 1 and index > 1) and 2 or 1)
-                        if id:sub(1, 1) == "f" then score = 0 end
-                        if to:sub(1, 1) == "t" and #g.t:pile(to) == 0 and index == 1 and id:sub(1, 1) == "t" then score = 0 end
-                        if score > 0 and (not best or score > best.score) then best = { from = id, index = index, to = to, score = score } end
-                    end
-                end
-            end
-        end
-    end
-    if best then
-        self.view:showHint(g, best.from, best.index, best.to)
-        self.hud:message("Hint (simple rules): move " .. Klondike.cardName(g.t:pile(best.from)[best.index]), 2.5)
-    elseif g:canDraw() then
-        self.view:showHint(g, "stock", 0, nil)
-        self.hud:message("Hint (simple rules): draw from the stock", 2.5)
-    else
-        self.hud:message("No move left: undo, restart or deal a new game", 3)
-    end
-end
-
--- Pointer ---------------------------------------------------------------------------------------
-
-function TableScreen:pointer()
-    local p = Input.PointerPosition
-    local x, y = p.X, self.size.h - p.Y
-    local now = Engine.Core.Time.RealtimeSinceStartup
-    if Input.GetPointerButtonDown(Left) then
-        self.keyboard = false
-        self:showFocus()
-        if self.hud:covers(x, y, self.bars.top, self.bars.bottom) then
-            self.gesture:cancel()
-        else
-            local pile, index = self.view:hit(x, y)
-            self.gesture:press(x, y, now, pile and { pile = pile, index = index, card = index > 0 and self.game.t:pile(pile)[index] or nil })
-        end
-    end
-    if self.gesture.down and Input.GetPointerButton(Left) then
-        local what, target, dx, dy = self.gesture:move(x, y)
-        if what == "begin" then self:beginDrag(target)
-        elseif what == "move" then self.view:dragTo(dx, dy) end
-    end
-    if Input.GetPointerButtonUp(Left) then
-        local what, target, dx, dy = self.gesture:release(x, y, now)
-        if what == "drop" then self:drop(dx, dy)
-        elseif what == "tap" then self:tap(target)
-        elseif what == "double" then self:doubleTap(target) end
-    end
-end
-
--- Whether the cards from `index` up form a run that may be picked up.
-function TableScreen:movable(pile, index)
-    local g = self.game
-    if not pile or pile == "stock" or not index or index < 1 then return false end
-    if not g.t:isFaceUp(pile, index) then return false end
-    local list = g.t:pile(pile)
-    if pile ~= pile:match("^t%d") and index ~= #list then return false end
-    for i = index, #list - 1 do
-        local a, b = list[i], list[i + 1]
-        if a % 13 ~= b % 13 + 1 then return false end
-        local redA, redB = (a // 13 == 1 or a // 13 == 2), (b // 13 == 1 or b // 13 == 2)
-        if redA == redB then return false end
-    end
-    return true
-end
-
-function TableScreen:beginDrag(target)
-    self.dragged = nil
-    if not target or not self:movable(target.pile, target.index) then return end
-    local g = self.game
-    self.dragged = { pile = target.pile, index = target.index }
-    self.view:beginDrag(g, target.pile, target.index)
-    local legal = {}
-    for _, id in ipairs(TableView.PILES) do
-        if id ~= target.pile and g:canMove(target.pile, target.index, id) then legal[#legal + 1] = id end
-    end
-    self.dragged.legal = legal
-    self.view:showTargets(g, legal)
-end
-
-function TableScreen:cancelDrag()
-    if self.dragged then
-        self.dragged = nil
-        self.view:clearTargets()
-        self.view:sync(self.game)
-    end
-    self.gesture:cancel()
-end
-
--- The drop: onto the legal pile the run overlaps most; over an illegal one, the reason why;
--- anywhere else the run flies back quietly.
-function TableScreen:drop(dx, dy)
-    local d = self.dragged
-    self.dragged = nil
-    self.view:clearTargets()
-    if not d then return end
-    local g = self.game
-    local x0, y0 = self.view:cardAt(d.pile, d.index)
-    local x, y = x0 + dx, y0 + dy
-    local bestLegal, bestLegalArea, bestAny, bestAnyArea = nil, 0, nil, 0
-    for _, id in ipairs(TableView.PILES) do
-        if id ~= d.pile and id ~= "stock" then
-            local tx, ty = self.view:dropRect(g, id)
-            local area = self.layout:overlap(x, y, tx, ty)
-            if area > 0 then
-                local ok = g:canMove(d.pile, d.index, id)
-                if ok and area > bestLegalArea then bestLegal, bestLegalArea = id, area end
-                if area > bestAnyArea then bestAny, bestAnyArea = id, area end
-            end
-        end
-    end
-    if bestLegal then
-        self:act("move", d.pile, d.index, bestLegal)
-        return
-    end
-    self.view:sync(g)
-    if bestAny then
-        local _, reason = g:canMove(d.pile, d.index, bestAny)
-        self:refuse(reason)
-    end
-end
-
--- Tap-to-move: the best destination first; a second tap on the same card tries the next one.
-function TableScreen:tap(target)
-    if not target then return end
-    local g = self.game
-    if target.pile == "stock" then
-        local ok, reason = self:act("draw")
-        if not ok then self:refuse(reason) end
-        return
-    end
-    if target.index == 0 then return end
-    if not self.settings:get("tapToMove") then return end
-    if not self:movable(target.pile, target.index) then
-        if g.t:isFaceUp(target.pile, target.index) then self:refuse("Only a run in sequence can move together") end
-        return
-    end
-    local cycle = self.tapCycle
-    if cycle and cycle.card == target.card and cycle.pile == target.pile and cycle.history == g:historyLength() then
-        -- the same card again: take the last move back and try the next place from where it was
-        local nextIndex = cycle.k + 1
-        if nextIndex > #cycle.dests then
-            self:refuse("No other place for this card")
-            return
-        end
-        g:undo()
-        local step = self:act("move", cycle.from, cycle.index, cycle.dests[nextIndex], { keepTap = true })
-        if step then
-            cycle.k, cycle.pile, cycle.history = nextIndex, cycle.dests[nextIndex], g:historyLength()
-        end
-        return
-    end
-    local dests = g:destinations(target.pile, target.index)
-    if not dests or #dests == 0 then
-        self:refuse("This card has nowhere to go")
-        return
-    end
-    local step = self:act("move", target.pile, target.index, dests[1])
-    if step then
-        self.tapCycle = { card = target.card, from = target.pile, index = target.index, dests = dests, k = 1, pile = dests[1], history = g:historyLength() }
-    end
-end
-
--- Double click: to a foundation (with tap-to-move on, the first click already chose the best
--- place, so the second one only tries further when the card did not go up).
-function TableScreen:doubleTap(target)
-    if not target or target.index == 0 then return self:tap(target) end
-    local g = self.game
-    if self.settings:get("tapToMove") then
-        local cycle = self.tapCycle
-        if cycle and cycle.pile and cycle.pile:sub(1, 1) == "f" then return end
-        return self:tap(target)
-    end
-    local list = g.t:pile(target.pile)
-    if target.index ~= #list then return self:refuse("Only the top card can go to a foundation") end
-    local reason
-    for i = 1, 4 do
-        local ok, why = g:canMove(target.pile, target.index, "f" .. i)
-        if ok then
-            self:act("move", target.pile, target.index, "f" .. i)
-            return
-        end
-        reason = reason or why
-    end
-    self:refuse(reason)
-end
-
--- Keyboard --------------------------------------------------------------------------------------
-
-local function down(name) return KEYS[name] and Input.GetKeyDown(KEYS[name]) end
-local function held(name) return KEYS[name] and Input.GetKey(KEYS[name]) end
-
-function TableScreen:keys()
-    local ctrl = held("LeftControl") or held("RightControl")
-    local shift = held("LeftShift") or held("RightShift")
-    if ctrl and down("Z") then return shift and self:redo() or self:undo() end
-    if ctrl and down("Y") then return self:redo() end
-    if ctrl and down("B") then
-        local ok, reason = self:act("bookmark")
-        if ok then self.hud:message("Back at the bookmark", 1.6) else self:refuse(reason) end
-        return
-    end
-    if ctrl then return end
-    if down("U") then return self:undo() end
-    if down("D") then
-        local ok, reason = self:act("draw")
-        if not ok then self:refuse(reason) end
-        return
-    end
-    if down("N") then return self:newGame() end
-    if down("F") then return self:finish() end
-    if down("H") then return self:hint() end
-    if down("R") then return self.app.openRestart and self.app.openRestart(self) end
-    if down("B") then
-        self.game:setBookmark()
-        self.hud:message("Position bookmarked: Ctrl+B comes back to it", 2)
-        return
-    end
-    if down("LeftArrow") then return self:moveFocus(-1, 0) end
-    if down("RightArrow") then return self:moveFocus(1, 0) end
-    if down("UpArrow") then return self:moveFocus(0, -1) end
-    if down("DownArrow") then return self:moveFocus(0, 1) end
-    if down("Enter") or down("Space") then return self:select() end
-end
-
--- The focused pile and card: the top card of a pile, or in a column any face-up card.
-function TableScreen:focusTarget()
-    local f = self.focus or { pile = "stock" }
-    local pile = self.game.t:pile(f.pile)
-    local index = f.index or #pile
-    if index > #pile then index = #pile end
-    return f.pile, index
-end
-
-function TableScreen:showFocus()
-    if not self.keyboard or not self.game then
-        self.view:setFocus(nil)
-        return
-    end
-    local pile, index = self:focusTarget()
-    self.view:setFocus(pile, index, self.picked ~= nil)
-end
-
-function TableScreen:moveFocus(dx, dy)
-    local g = self.game
-    if not self.keyboard then
-        self.keyboard = true
-        self.focus = self.focus or { pile = "t1" }
-        return self:showFocus()
-    end
-    local pile, index = self:focusTarget()
-    local list = g.t:pile(pile)
-    -- up and down walk the face-up cards of a column before leaving it
-    if dy ~= 0 and pile:sub(1, 1) == "t" then
-        local first = (g.t.t[tonumber(pile:sub(2))].down or 0) + 1
-        local nextIndex = index + dy
-        if #list > 0 and nextIndex >= first and nextIndex <= #list then
-            self.focus = { pile = pile, index = nextIndex }
-            return self:showFocus()
-        end
-    end
-    local here = self.layout:pile(pile)
-    local best, bestScore
-    for _, id in ipairs(TableView.PILES) do
-        local p = self.layout:pile(id)
-        local ox, oy = p.x - here.x, p.y - here.y
-        local along = dx ~= 0 and ox * dx or oy * dy
-        local across = dx ~= 0 and math.abs(oy) or math.abs(ox)
-        if id ~= pile and along > 0 then
-            local score = along + across * 3
-            if not bestScore or score < bestScore then best, bestScore = id, score end
-        end
-    end
-    if best then
-        self.focus = { pile = best }
-        if best:sub(1, 1) == "t" and dy > 0 then
-            self.focus.index = math.min(#g.t:pile(best), (g.t.t[tonumber(best:sub(2))].down or 0) + 1)
-        end
-    end
-    self:showFocus()
-end
-
--- Enter or Space: pick up the focused run, or put the held run down on the focused pile.
-function TableScreen:select()
-    local g = self.game
-    if not self.keyboard then
-        self.keyboard = true
-        self.focus = self.focus or { pile = "t1" }
-        return self:showFocus()
-    end
-    local pile, index = self:focusTarget()
-    if self.picked then
-        local p = self.picked
-        self.picked = nil
-        if p.pile ~= pile then
-            local ok, reason = self:act("move", p.pile, p.index, pile)
-            if not ok then self:refuse(reason) end
-        end
-        self.view:clearTargets()
-        return self:showFocus()
-    end
-    if pile == "stock" then
-        local ok, reason = self:act("draw")
-        if not ok then self:refuse(reason) end
-        return self:showFocus()
-    end
-    if self:movable(pile, index) then
-        self.picked = { pile = pile, index = index }
-        local legal = {}
-        for _, id in ipairs(TableView.PILES) do
-            if id ~= pile and g:canMove(pile, index, id) then legal[#legal + 1] = id end
-        end
-        self.view:showTargets(g, legal)
-    elseif #g.t:pile(pile) > 0 then
-        self:refuse(g.t:isFaceUp(pile, index) and "Only a run in sequence can move together" or "That card is face down")
-    end
-    self:showFocus()
-end
-
 -- Frame -----------------------------------------------------------------------------------------
 
 function TableScreen:refreshHud(force)
@@ -888,6 +459,7 @@ function TableScreen:refreshHud(force)
         showTimer = self.settings:get("showTimer"),
         code = self.deal and self.deal.code or g.code,
         grade = self.deal and self.deal.grade,
+        kind = self.deal and self.deal.kind,
     })
     if force then
         self.hud:setEnabled("undo", g:canUndo())
