@@ -6,6 +6,6 @@ public static class Program
     {
         // Caches the first frame fills start filling while the window opens.
         Zor.StartupWarmup.Begin();
-        return GameRun.Execute(args, HostScene.Load);
+        return GameRun.Execute(args, HostScene.Load, startupFailure: () => Zor.StartupFailure.Current?.ToString());
     }
 }

@@ -254,11 +254,18 @@ public sealed class LuaState : IDisposable
         }
     }
 
-    private static LuaScriptException Translate(NLuaScriptException e, string? chunkName)
+    private LuaScriptException Translate(NLuaScriptException e, string? chunkName)
     {
         // NLua keeps the Lua position apart (in Source) for errors it raised itself; an error that
         // started as a host exception keeps that exception as the inner one.
         var position = e.Source ?? "";
+        if (!e.IsNetException && _guard.TakeHostException(e.Message) is { } raised)
+        {
+            // A host exception that Lua saw as its message: the caller gets the exception itself.
+            if (raised is LuaScriptException nested)
+                return new LuaScriptException(nested.LuaMessage, chunkName ?? nested.ChunkName, nested);
+            return new LuaScriptException(e.Message, chunkName, raised);
+        }
         if (e.IsNetException && e.InnerException is { } inner)
         {
             if (inner is LuaScriptException ours)

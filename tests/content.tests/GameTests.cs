@@ -67,10 +67,11 @@ public sealed class GameTests : IDisposable
             for _, s in ipairs(Game.steps(entry)) do kinds[#kinds + 1] = s.kind end
             local back = #g.t.stock == 24 and #g.t.t[1] == 1
             local redone = g:redo()
-            return entry.kind, table.concat(kinds, ","), back, redone.kind, #g.t.f[1], #g.t.waste, g:historyLength()
+            return entry.kind, table.concat(kinds, ","), back, redone.kind, #g.t.f[1], #g.t.waste, g:historyLength(),
+                redone.steps[2].auto
             """);
 
-        Assert.Equal(["group", "draw,move", true, "group", 1L, 1L, 1L], result);
+        Assert.Equal(["group", "draw,move", true, "group", 1L, 1L, 1L, true], result);
     }
 
     [Fact]
@@ -126,6 +127,8 @@ public sealed class GameTests : IDisposable
     [InlineData("t1 = 'Kh', t4 = 'As'", "t1", 1, "t2 t3 t5 t6 t7")]
     [InlineData("waste = 'Kh', t1 = 'Qc', t4 = 'As'", "waste", 1, "t2 t3 t5 t6 t7")]
     [InlineData("waste = 'Ad', f1 = 'Ah'", "waste", 1, "f2")]
+    [InlineData("f1 = 'Ah 2h', t1 = '3c', t2 = '3s'", "f1", 2, "t1 t2")]
+    [InlineData("f2 = 'Ah'", "f2", 1, "")]
     [InlineData("t1 = '_5c 7d'", "t1", 1, "")]
     [InlineData("t1 = '6c'", "t1", 2, "")]
     public void Tap_to_move_lists_the_destinations_best_first(string position, string from, int index, string expected)
@@ -159,6 +162,51 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void A_card_the_player_takes_off_a_foundation_is_not_sent_straight_back()
+    {
+        var result = Run("""
+            local g = Game.new{ deal = F.shuffled(1) }
+            g.t = F.position{ f1 = "Ah 2h 3h", t1 = "4c", t2 = "Ac", t3 = "5h" }
+            assert(g:move("f1", 3, "t1"))
+            local first = g:autoMoves("all")
+            assert(g:move(first.from, first.index, first.to, { group = true, auto = true }))
+            local second = g:autoMoves("all")
+            -- A later move of the player's lets it go up again.
+            assert(g:move("t1", 1, "t3"))
+            local third = g:autoMoves("all")
+            return first.from, second, third and third.from
+            """);
+
+        Assert.Equal(["t2", null, "t3"], result);
+    }
+
+    [Fact]
+    public void Legal_moves_lists_every_card_move_and_agrees_with_the_move_function()
+    {
+        var result = Run("""
+            local RandomPlay = require("RandomPlay")
+            local g = Game.new{ deal = F.shuffled(1) }
+            g.t = F.position{ waste = "Kd 7h", t1 = "_4c 8s", t2 = "Qs Jh", f1 = "Ac 2c", t4 = "_9d 3d", t5 = "Kh" }
+            local listed = {}
+            for _, m in ipairs(g:legalMoves()) do listed[#listed + 1] = m.from .. m.index .. ">" .. m.to end
+            -- Over random play, the list is what the exhaustive check finds (less the draw).
+            local g2 = Game.new{ deal = F.shuffled(44) }
+            local same = true
+            for _ = 1, 40 do
+                RandomPlay.run(g2, 44 + _, 5)
+                local n = 0
+                for _, a in ipairs(RandomPlay.legalActions(g2)) do
+                    if a[1] == "move" and not (a[2]:sub(1, 1) == "f" and a[4]:sub(1, 1) == "f") then n = n + 1 end
+                end
+                same = same and n == #g2:legalMoves()
+            end
+            return table.concat(listed, " "), same
+            """);
+
+        Assert.Equal(["waste2>t1 f12>t4 t21>t5 t51>t3 t51>t6 t51>t7", true], result);
+    }
+
+    [Fact]
     public void Finish_plays_out_a_table_with_every_card_face_up_and_refuses_otherwise()
     {
         var result = Run("""
@@ -178,5 +226,23 @@ public sealed class GameTests : IDisposable
             """);
 
         Assert.Equal([52L, true, null, "Some cards are still face down or in the stock"], result);
+    }
+
+    [Fact]
+    public void A_refused_move_changes_nothing_and_restart_deals_the_same_cards_as_a_fresh_game()
+    {
+        var result = Run("""
+            local g = Game.new{ deal = F.shuffled(17), scoring = "vegas" }
+            local key = g.t:key()
+            local step, why = g:move("t1", 1, "stock")
+            local unchanged = g.t:key() == key and g.moves == 0 and not g.started and not g:canUndo()
+            assert(g:draw()); assert(g:draw())
+            g:setBookmark()
+            g:tick(20)
+            g:restart()
+            return step, why, unchanged, g.t:key() == key, g.moves, g.score, g.elapsed, g.started, g:canUndo(), g:canRedo(), g:hasBookmark()
+            """);
+
+        Assert.Equal([null, "Cards can't go back to the stock", true, true, 0L, -52L, 0L, false, false, false, false], result);
     }
 }

@@ -45,6 +45,20 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
+    public void Null_members_are_left_out_and_nulls_in_arrays_keep_their_place()
+    {
+        var result = _lua.Run("""
+            local Json = require("core.Json")
+            local v = Json.decode('{"a":null,"b":[1,null,3]}')
+            local n = 0
+            for _ in pairs(v) do n = n + 1 end
+            return n, #v.b, v.b[2] == Json.null, Json.encode(v)
+            """);
+
+        Assert.Equal([1L, 3L, true, "{\"b\":[1,null,3]}"], result);
+    }
+
+    [Fact]
     public void Surrogate_pairs_and_escapes_decode_to_utf8()
     {
         var result = _lua.Value("return require('core.Json').decode('[\"\\\\ud83c\\\\udca1 \\\\u00e9\\\\t\"]')[1]");

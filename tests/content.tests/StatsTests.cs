@@ -59,9 +59,28 @@ public sealed class StatsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ draw = 1, kind = 'table', grade = 4 }", "4")]
+    [InlineData("{ draw = 1, kind = 'table', grade = 1000 }", "beginner")]
+    [InlineData("{ draw = 1, kind = 'random', grade = 0 }", "random")]
+    [InlineData("{ draw = 1, kind = 'daily', grade = 3 }", "daily")]
+    [InlineData("{ draw = 1, difficulty = 2 }", "2")]
+    [InlineData("{ draw = 1 }", "random")]
+    public void A_game_counts_under_the_difficulty_of_its_deal(string info, string difficulty)
+    {
+        var result = _lua.Run(Prelude + "\n" + $$"""
+            local st = Stats.new(memoryStore())
+            st:gameEnded({{info}}, true, game(true, 10, 10, 10, 52))
+            return table.concat(st:difficulties(), ","), st:summary{ draw = 1, grade = "{{difficulty}}" }.played
+            """);
+
+        Assert.Equal([difficulty, 1L], result);
+    }
+
+    [Theory]
     [InlineData("{broken")]
     [InlineData("{\"version\":1,\"records\":{\"d1/3\":{\"played\":-4}}}")]
     [InlineData("[]")]
+    [InlineData("{\"version\":1,\"records\":{\"d1/all\":{\"played\":1,\"won\":1,\"streak\":1,\"bestStreak\":1,\"lostFoundation\":0,\"lostHistogram\":[0,0,0,0,0,0,0,0,0,0,0,0,0],\"bestScore\":{\"standard\":\"high\"}}}}")]
     public void A_damaged_store_value_is_kept_aside_and_fresh_statistics_start(string stored)
     {
         _lua.State["stored"] = stored;

@@ -9,13 +9,14 @@ public sealed class GameCommandLineTests
     [Fact]
     public void Options_are_read_with_their_values_in_both_spellings()
     {
-        var options = CommandLine.Parse(["--headless", "--frames", "120", "--screenshot=out/shot.png", "--data-dir", "./profile", "--platform", "Android"]);
+        var options = CommandLine.Parse(["--headless", "--frames", "120", "--screenshot=out/shot.png", "--data-dir", "./profile", "--platform", "Android", "--screen=gallery"]);
 
         Assert.True(options.Headless);
         Assert.Equal(120, options.Frames);
         Assert.Equal("out/shot.png", options.Screenshot);
         Assert.Equal("./profile", options.DataDir);
         Assert.Equal(RuntimePlatform.Android, options.Platform);
+        Assert.Equal("gallery", options.StartScreen);
         Assert.False(options.Help);
     }
 
@@ -36,6 +37,7 @@ public sealed class GameCommandLineTests
     [InlineData("--frames ten", "positive whole number")]
     [InlineData("--platform ios", "desktop or android")]
     [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--screen", "--screen needs a value, as in '--screen gallery'")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     public void Bad_command_lines_say_what_to_write_instead(string line, string message)
@@ -56,5 +58,25 @@ public sealed class GameCommandLineTests
         Assert.Equal(GameRun.ExitUsage, GameRun.Execute(["--frames", "x"], () => built = true, output, errors));
         Assert.Contains("positive whole number", errors.ToString());
         Assert.False(built);
+    }
+
+    [Theory]
+    [InlineData(null, GameRun.ExitOk)]
+    [InlineData("The entry module failed (luacore_ab)", GameRun.ExitStartupFailed)]
+    public void A_headless_run_that_never_reached_the_first_screen_exits_with_its_own_code(string? failure, int exit)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var folder = Directory.CreateTempSubdirectory("exit-code").FullName;
+        try
+        {
+            Assert.Equal(exit, GameRun.Execute(["--headless", "--frames", "2", "--data-dir", folder], () => { }, output, errors, () => failure));
+            Assert.Equal(failure is not null, errors.ToString().Contains("did not reach its first screen: " + failure));
+        }
+        finally
+        {
+            Engine.Core.EngineLoop.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -4,7 +4,7 @@ using Klondike.Game;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>Runs the game on its packed content in a window for some frames and checks that its screenshot shows the first screen.</summary>
+/// <summary>Runs the game on its packed content in a window for some frames and checks that its screenshot shows the dealt table.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class GameWindowTests(VirtualDisplay display)
 {
@@ -26,33 +26,55 @@ public sealed class GameWindowTests(VirtualDisplay display)
             var picture = PictureAssert.LoadPng(shot);
             // The window keeps the 640 x 1136 design aspect, scaled to fit the screen.
             Assert.Equal(640f / 1136f, picture.Width / (float)picture.Height, 2);
-
-            // The content's first screen changes with the game; what holds for any of them: the
-            // Lua content drew this frame, the window shows a picture and not an empty buffer, and
-            // the felt-green table is the largest part of it.
-            Assert.NotEmpty(Engine.Rendering.FrameRenderer.LastFrame.Commands);
-            var colours = new HashSet<Color32>();
-            var black = 0;
-            var green = 0;
-            for (var y = 0; y < picture.Height; y += 4)
-            {
-                for (var x = 0; x < picture.Width; x += 4)
-                {
-                    var c = picture.GetPixel(x, y);
-                    colours.Add(c);
-                    if (c.R < 8 && c.G < 8 && c.B < 8) black++;
-                    if (c.G > c.R + 20 && c.G > c.B + 10) green++;
-                }
-            }
-            var samples = (picture.Width / 4 + 1) * (picture.Height / 4 + 1);
-            Assert.True(colours.Count > 20, $"the window should show a drawn screen, found {colours.Count} colours");
-            Assert.True(black < samples / 10, $"the window should not be mostly black ({black} of {samples} samples)");
-            Assert.True(green > samples / 3, $"the table should be mostly felt green ({green} of {samples} samples)");
+            // Rows count from the bottom. Low on the table only the felt shows: green over red and blue.
+            Assert.True(Count(picture, 0.05f, 0.2f, 0.95f, 0.4f, c => c.G > c.R + 30 && c.G > c.B + 20) > 0.9f * Area(picture, 0.9f, 0.2f),
+                "the lower table should show the green felt");
+            // The dealt columns: the seven face-up cards are white, the face-down ones blue.
+            Assert.True(Count(picture, 0.02f, 0.6f, 0.98f, 0.84f, c => c.R > 235 && c.G > 235 && c.B > 230) > 0.05f * Area(picture, 0.96f, 0.24f),
+                "the columns should show white card faces");
+            Assert.True(Count(picture, 0.02f, 0.6f, 0.98f, 0.84f, c => c.B > c.R + 60 && c.B > 120) > 0.02f * Area(picture, 0.96f, 0.24f),
+                "the columns should show blue card backs");
+            // The bars above and below the table are darker than the felt.
+            Assert.True(Average(picture, 0.3f, 0.975f, 0.6f, 0.995f) < Average(picture, 0.3f, 0.3f, 0.6f, 0.35f), "the top bar should be darker than the felt");
         }
         finally
         {
             EngineLoop.Reset();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static Color32 At(Texture2D t, float fx, float fy) =>
+        t.GetPixel(Math.Clamp((int)(fx * t.Width), 0, t.Width - 1), Math.Clamp((int)(fy * t.Height), 0, t.Height - 1));
+
+    private static int Count(Texture2D t, float x0, float y0, float x1, float y1, Func<Color32, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)(y0 * t.Height); y < (int)(y1 * t.Height); y++)
+        {
+            for (var x = (int)(x0 * t.Width); x < (int)(x1 * t.Width); x++)
+            {
+                if (match(t.GetPixel(x, y))) n++;
+            }
+        }
+        return n;
+    }
+
+    private static float Area(Texture2D t, float w, float h) => w * t.Width * h * t.Height;
+
+    private static double Average(Texture2D t, float x0, float y0, float x1, float y1)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = (int)(y0 * t.Height); y < (int)(y1 * t.Height); y++)
+        {
+            for (var x = (int)(x0 * t.Width); x < (int)(x1 * t.Width); x++)
+            {
+                var c = t.GetPixel(x, y);
+                sum += c.R + c.G + c.B;
+                n++;
+            }
+        }
+        return sum / Math.Max(1, n);
     }
 }

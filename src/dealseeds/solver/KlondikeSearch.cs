@@ -162,6 +162,7 @@ internal sealed partial class KlondikeSearch
     long nodes;
     long nodeLimit;
     long deadline;
+    internal CancellationToken Cancel;
     bool aborted;
     // Restarts (see SearchOnce): the positions a stopped run left open on its path, to be entered
     // again when met, and a filter on their top key bits so most known positions skip the lookup.
@@ -395,6 +396,8 @@ internal sealed partial class KlondikeSearch
             emptiable = true;
     }
 
+    bool PastDeadline() => Stopwatch.GetTimestamp() > deadline || Cancel.IsCancellationRequested;
+
     static int[] NewTopCol()
     {
         var t = new int[53];
@@ -407,6 +410,7 @@ internal sealed partial class KlondikeSearch
         long start = Stopwatch.GetTimestamp();
         long until = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
         CheckDrawOne(options.DrawOneChecks && options.DrawCount == 3);
+        Cancel = options.Cancellation;
         return Solve(position, options.DrawCount, options.NodeLimit, until, start);
     }
 
@@ -563,7 +567,7 @@ internal sealed partial class KlondikeSearch
             restartDue = true;
             return false;
         }
-        if ((nodes & 1023) == 0 && Stopwatch.GetTimestamp() > deadline)
+        if ((nodes & 1023) == 0 && PastDeadline())
         {
             aborted = true;
             return false;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
+using Engine.Storage;
 
 namespace Zor;
 
@@ -56,8 +57,11 @@ public static partial class ResKitUtil
         var ok = true;
         foreach (var file in files)
         {
-            var digest = MD5.BuildFileMd5(Path.Combine(targetPath, file.Name));
-            if (digest == file.Md5) continue;
+            // Names come from the manifest: one that leaves the content folder never verifies.
+            string? digest = null;
+            if (SafePath.TryJoin(targetPath, file.Name, out var path)) digest = MD5.BuildFileMd5(path);
+            else Logger.Error(string.Format("[ResKitUtil] manifest entry '{0}' leaves the folder {1}; it is not verified.", file.Name, targetPath));
+            if (digest != null && digest == file.Md5) continue;
             Logger.Info(string.Format("MD5 验证失败! file: {0} -> {1}", file.Name, targetPath));
             ok = false;
             if (!checkAll) break;

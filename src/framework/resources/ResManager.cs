@@ -63,6 +63,10 @@ public class ResManager : BehaviourSingleton<ResManager>
             Logger.Error("[ResManager] no resource configuration in " + ResKitUtil.LoadABPath + "; using the defaults. Rebuild the content.");
             config = new ResConfig(null);
         }
+        else if (!config.IsValid)
+        {
+            Logger.Error("[ResManager] the resource configuration in " + ResKitUtil.LoadABPath + " has no valid \"resVersion\"; using the defaults and only the standard catalog groups. Rebuild the content.");
+        }
         mConfig = config;
         InitData();
         ReportCrashKey?.Invoke("RES_VERSION", mConfig.resVersion);
@@ -130,21 +134,49 @@ public class ResManager : BehaviourSingleton<ResManager>
         return task;
     }
 
-    /// <summary>Runs a task, then as many queued tasks as its slot allows, in one routine.</summary>
+    /// <summary>
+    /// Runs a task, then as many queued tasks as its slot allows, in one routine. A task that
+    /// throws ends as a failed load: its resource hears false and its slot is freed.
+    /// </summary>
     private IEnumerator RunTasks(IEnumeratorTask first)
     {
         var task = first;
         while (true)
         {
-            var steps = task.DoLoadAsync(OnIEnumeratorTaskFinish);
+            var finished = false;
+            void Finish()
+            {
+                if (finished) return;
+                finished = true;
+                OnIEnumeratorTaskFinish();
+            }
+            IEnumerator? steps = null;
             while (true)
             {
                 bool moved;
                 mTaskStepDepth++;
-                try { moved = steps.MoveNext(); }
+                try
+                {
+                    steps ??= task.DoLoadAsync(Finish);
+                    moved = steps.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    Logger.Error("[ResManager] a load task failed: " + task + ": " + ex.GetType().Name + ": " + ex.Message);
+                    Logger.Exception(ex);
+                    if (task is Res res) res.FailAfterError();
+                    moved = false;
+                }
                 finally { mTaskStepDepth--; }
                 if (!moved) break;
-                yield return steps.Current;
+                yield return steps!.Current;
+            }
+            // A task that ended without calling back still gives its slot back.
+            if (!finished)
+            {
+                mTaskStepDepth++;
+                try { Finish(); }
+                finally { mTaskStepDepth--; }
             }
             if (mIEnumeratorTaskStack.Count == 0 || mCurrentCoroutineCount >= mMaxCoroutineCount) yield break;
             task = TakeNextTask();

@@ -17,7 +17,7 @@ public sealed class HostStartTests : IDisposable
 
     public HostStartTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: dataDir);
@@ -28,7 +28,7 @@ public sealed class HostStartTests : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
@@ -56,6 +56,36 @@ public sealed class HostStartTests : IDisposable
         Step(15);
         Assert.Equal("Moves " + Lua("return Application.screens.items[1].game.moves"), Text("ContentRoot/TableCanvas/TopBar/Moves"));
         Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+    }
+
+    [Fact]
+    public void Packed_content_with_a_damaged_script_bundle_ends_a_headless_run_with_the_start_up_exit_code()
+    {
+        var packaged = StorageRoots.StreamingAssetsPath;
+        var copy = Path.Combine(dataDir, "StreamingAssets");
+        foreach (var file in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(packaged, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllBytes(Path.Combine(copy, "luacore_ab"), File.ReadAllBytes(Path.Combine(packaged, "luacore_ab"))[..100]);
+        StorageRoots.Configure(streamingAssetsPath: copy);
+        var errors = new StringWriter();
+        try
+        {
+            EngineLoop.Reset();
+            var exit = GameRun.Execute(["--headless", "--frames", "5", "--data-dir", Path.Combine(dataDir, "data")], HostScene.Load, new StringWriter(), errors,
+                () => StartupFailure.Current?.ToString());
+
+            Assert.Equal(GameRun.ExitStartupFailed, exit);
+            Assert.Contains("luacore_ab", errors.ToString());
+            Assert.Contains(logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[Main] The game cannot reach its first screen", StringComparison.Ordinal));
+        }
+        finally
+        {
+            StorageRoots.Configure(streamingAssetsPath: packaged);
+        }
     }
 
     [Fact]

@@ -58,19 +58,41 @@ public sealed class PlayToWinTests
 
         Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is true);
         d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
+        d.Step(30);
+        d.Shot("win-cascade");
+        d.Step(200);
+        d.Shot("win");
         Assert.Equal(1, d.LuaNumber("return Application.app.stats:summary({}).won"));
         Assert.Equal(1, d.LuaNumber("return Application.app.stats:summary({}).played"));
         Assert.Empty(d.Errors);
 
         // A new game from the win screen deals again.
         var won = Position(d);
-        ClickObject(d, "ContentRoot/WinCanvas/Panel/NewGame");
+        d.StepUntil("the win numbers show", () => GameObject.Find("ContentRoot/WinPanel") is not null);
+        ClickObject(d, "ContentRoot/WinPanel/Panel/NewGame");
         Assert.NotNull(GameObject.Find("ContentRoot/NewGameCanvas"));
         ClickObject(d, "ContentRoot/NewGameCanvas/Panel/Deal");
         Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
         d.Settle();
         Assert.NotEqual(won, Position(d));
         Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is false);
+    }
+
+    [Fact]
+    public void Finish_plays_out_the_game_once_every_column_card_is_face_up()
+    {
+        using var d = new TableDriver();
+        NoAutoMoves(d);
+        foreach (var m in SolverLine.Solve(d))
+        {
+            if (d.Lua($"local S = require('game.screens.TableScreen') return S.columnsUp({TableDriver.Table}.game.t)") is true) break;
+            PlayWithMouse(d, m);
+        }
+        d.Key(KeyCode.F);
+        d.Settle();
+        Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is true, "Finish did not play the game out: " + d.LuaText($"return {TableDriver.Table}.hud.toast.Value"));
+        d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
+        Assert.Empty(d.Errors);
     }
 
     [Fact]

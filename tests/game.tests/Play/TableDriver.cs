@@ -25,7 +25,7 @@ public sealed class TableDriver : IDisposable
         Backend = new HeadlessBackend(width, height);
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "klondike-play-" + Guid.NewGuid().ToString("N"));
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: DataDir);
@@ -40,12 +40,7 @@ public sealed class TableDriver : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        // A Lua state left to the finalizer thread closes while the next test's state runs,
-        // which takes the process down: close it here, on this thread.
-        LuaManager.Instance?.LuaState?.Dispose();
-        EngineLoop.Reset();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
@@ -64,8 +59,21 @@ public sealed class TableDriver : IDisposable
             if (condition()) return;
             Step();
         }
-        var errors = string.Join("\n", Logs.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).Take(5));
+        var errors = string.Join("\n", Logs.Where(l => !l.Text.Contains("没有找到资源") && !l.Text.Contains("DeserializeBinary")).Select(l => l.Kind + " " + l.Text).TakeLast(12));
         throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {maxFrames} frames.{(errors.Length > 0 ? "\nErrors:\n" + errors : "")}");
+    }
+
+    /// <summary>Steps until the condition holds, for answers that come from another thread: real time passes between frames.</summary>
+    public void WaitFor(string name, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return;
+            Step();
+            Thread.Sleep(2);
+        }
+        throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {seconds} s.");
     }
 
     /// <summary>Runs a Lua chunk on the game's state; answers its first result.</summary>
@@ -82,7 +90,7 @@ public sealed class TableDriver : IDisposable
 
     public const string Table = "Application.screens.items[1]";
 
-    public bool Busy() => Lua($"local s = {Table} return s.view:isBusy() or #s.queue > 0 or s.autoPending == true") is true;
+    public bool Busy() => Lua($"local s = {Table} return s.view:isBusy() or #s.queue > 0 or s.autoPending == true or s.finishing ~= nil") is true;
 
     public void Settle() => StepUntil("the table is still", () => !Busy());
 
@@ -123,6 +131,15 @@ public sealed class TableDriver : IDisposable
         Step();
         Backend.Enqueue(s => { s.KeysDown.Remove(key); foreach (var k in held) s.KeysDown.Remove(k); });
         Step(2);
+    }
+
+    /// <summary>Saves what the table shows when KLONDIKE_SHOTS names a folder (for looking at screens, not for checks).</summary>
+    public void Shot(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KLONDIKE_SHOTS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        Backend.TakeScreenshot(Path.Combine(folder, name + ".png"));
     }
 
     public IEnumerable<string> Errors => Logs.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text);

@@ -2,8 +2,8 @@
 -- encode: tables with keys 1..n (or empty) become arrays, other tables objects with their keys in
 -- sorted order (the same data always gives the same text); integers stay integers, other numbers
 -- keep 17 significant digits; NaN and infinities, functions and cycles are refused.
--- decode: returns the value, or nil and a reason; it never throws, whatever the text. JSON null
--- inside arrays and objects becomes Json.null so that array lengths survive.
+-- decode: returns the value, or nil and a reason; it never throws, whatever the text. A null
+-- member of an object is left out; a null in an array becomes Json.null so that lengths survive.
 local Json = {}
 
 Json.null = setmetatable({}, { __tostring = function() return "null" end })
@@ -184,7 +184,8 @@ decodeValue = function(s, i, depth)
             if s:sub(i, i) ~= ":" then fail(i, "a ':' is missing after a key") end
             local v
             v, i = decodeValue(s, i + 1, depth + 1)
-            obj[key] = v
+            -- A null member is an absent one: in Lua both read as nil.
+            if v ~= Json.null then obj[key] = v end
             i = skip(s, i)
             local d = s:sub(i, i)
             if d == "}" then return obj, i + 1 end

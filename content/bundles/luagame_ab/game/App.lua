@@ -35,12 +35,13 @@ function App.build(screens)
         return screens:push(Screen.new(app, ...))
     end
 
-    function app.openMenu() push("MenuScreen") end
+    function app.openMenu() push("MenuScreen", screens.items[1]) end
     function app.openNewGame() push("NewGameScreen") end
     function app.openSettings() push("SettingsScreen") end
     function app.openStats() push("StatsScreen") end
     function app.openHelp() push("HelpScreen") end
     function app.openPlayDeal() push("PlayDealScreen") end
+    function app.openGallery() push("WidgetGallery") end
     function app.openRestart()
         local Confirm = require("game.screens.ConfirmScreen")
         screens:push(Confirm.new({

@@ -105,7 +105,7 @@ local function applyMove(g, from, index, to)
     local flipped = role(from) == "tableau" and g.t:flipTop(from)
     local step = { kind = "move", from = from, to = to, index = index, cards = cards, flipped = flipped }
     if flipped then step.flipCard = g.t:top(from) end
-    return settle(g, step, Scoring.forMove(g.opts.scoring, role(from), role(to), flipped, #cards))
+    return settle(g, step, Scoring.forMove(g.opts.scoring, role(from), role(to), flipped))
 end
 
 local function applyDraw(g)
@@ -149,8 +149,8 @@ local function undoStep(g, step)
 end
 
 local function redoStep(g, step)
-    if step.kind == "move" then return applyMove(g, step.from, step.index, step.to) end
-    local s = applyDraw(g)
+    local s
+    if step.kind == "move" then s = applyMove(g, step.from, step.index, step.to) else s = applyDraw(g) end
     s.auto = step.auto
     return s
 end
@@ -296,9 +296,10 @@ function Game:destinations(from, index)
     local out = {}
     local src = t:pile(from)
     if not src or not index or index < 1 or index > #src then return out end
-    if index == #src then
+    -- A card already on a foundation is not offered another slot.
+    if index == #src and role(from) ~= "foundation" then
         local f = Klondike.foundationFor(t, src[index])
-        if f and f ~= from and self:canMove(from, index, f) then out[#out + 1] = f end
+        if f and self:canMove(from, index, f) then out[#out + 1] = f end
     end
     local revealing = false
     if role(from) == "tableau" then
@@ -323,6 +324,27 @@ function Game:destinations(from, index)
     return out
 end
 
+--- Every legal card move of the position, { from =, index =, to = }, in pile order; the stock
+--- is not among them (see canDraw). Moves between two foundation slots are left out: they change
+--- nothing. For "no moves left" checks and move lists.
+function Game:legalMoves()
+    local out = {}
+    for _, from in ipairs(Table.IDS) do
+        local pile = self.t:pile(from)
+        local first = pile.down and pile.down + 1 or #pile
+        if from == "stock" then first = #pile + 1 end
+        for index = math.max(1, first), #pile do
+            for _, to in ipairs(Table.IDS) do
+                if not (role(from) == "foundation" and role(to) == "foundation")
+                    and self:canMove(from, index, to) then
+                    out[#out + 1] = { from = from, index = index, to = to }
+                end
+            end
+        end
+    end
+    return out
+end
+
 -- Cards that could go up now: the waste top and the top of each column, with their foundation.
 local function foundationCandidates(g)
     local t = g.t
@@ -343,9 +365,17 @@ end
 --- "safe" (only cards nothing could still need) or "all" (any card that fits).
 function Game:autoMoves(mode)
     if mode ~= "safe" and mode ~= "all" then return nil end
+    -- A card the player has just taken down off a foundation is not sent straight back up.
+    local keep
+    local last = self.undoStack[#self.undoStack]
+    if last then
+        local steps = Game.steps(last)
+        local first = steps[1]
+        if first.kind == "move" and not first.auto and role(first.from) == "foundation" then keep = first.cards[1] end
+    end
     local best
     for _, m in ipairs(foundationCandidates(self)) do
-        if mode == "all" or Klondike.isSafeToFoundation(self.t, m.card) then
+        if m.card ~= keep and (mode == "all" or Klondike.isSafeToFoundation(self.t, m.card)) then
             if not best or Table.rank(m.card) < Table.rank(best.card) then best = m end
         end
     end
@@ -357,7 +387,7 @@ end
 --- nil and the reason.
 function Game:finishMoves()
     if not Klondike.allFaceUp(self.t) then return nil, "Some cards are still face down or in the stock" end
-    local sim = setmetatable({ t = self.t:clone(), opts = self.opts }, Game)
+    local sim = setmetatable({ t = self.t:clone(), opts = self.opts, undoStack = {} }, Game)
     local moves = {}
     while true do
         local m = sim:autoMoves("all")

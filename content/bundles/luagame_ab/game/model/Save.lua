@@ -107,7 +107,6 @@ local function rebuild(text)
     local ok, bad = Table.checkDeal(deal)
     if not ok then damaged("its deal is broken: " .. bad) end
     local passes = opts.passes
-    if passes == Json.null then passes = nil end
     local made, g = pcall(Game.new, {
         deal = deal, draw = opts.draw, passes = passes, scoring = opts.scoring,
         bank = math.type(opts.bank) and opts.bank or 0, foundationBack = opts.foundationBack,

@@ -50,6 +50,9 @@ local function valid(data)
         end
         if r.bestScore ~= nil and type(r.bestScore) ~= "table" then return false end
         r.bestScore = r.bestScore or {}
+        for scheme, score in pairs(r.bestScore) do
+            if type(scheme) ~= "string" or type(score) ~= "number" then return false end
+        end
         for _, name in ipairs({ "bestTime", "fewestMoves" }) do
             local v = r[name]
             if v ~= nil and (type(v) ~= "number" or v < 0) then return false end
@@ -94,12 +97,24 @@ function Stats:_record(draw, difficulty)
     return r
 end
 
-local function infoOf(info)
-    info = info or {}
-    return info.draw or Stats.ALL, info.difficulty and tostring(info.difficulty) or "random"
+-- The difficulty a game counts under: its grade "1".."6" for a deal of the tables, "beginner"
+-- for a beginner deal (grade 1000), else its kind ("random", "daily").
+local function difficultyOf(info)
+    if info.difficulty ~= nil then return tostring(info.difficulty) end
+    if info.kind == "random" or info.kind == "daily" then return info.kind end
+    local grade = tonumber(info.grade)
+    if grade == 1000 then return "beginner" end
+    if grade and grade >= 1 and grade <= 6 then return tostring(math.tointeger(grade) or grade) end
+    return info.kind and tostring(info.kind) or "random"
 end
 
---- A new game is on the table. info = { draw = 1|3, difficulty = "1".."6"|"random"|"daily" }.
+local function infoOf(info)
+    info = info or {}
+    return info.draw or Stats.ALL, difficultyOf(info)
+end
+
+--- A new game is on the table. info = { draw = 1|3, difficulty = "1".."6"|"random"|"daily" }, or
+--- the deal's { draw =, kind = "table"|"random"|"daily", grade = 0..6|1000 }.
 --- It does not count yet: a game counts once a card has moved.
 function Stats:gameStarted(info)
     self.current = info
@@ -143,23 +158,28 @@ function Stats:gameEnded(info, won, game)
 end
 
 --- The figures of one view for the statistics screen. filter = { draw = 1|3|nil,
---- difficulty = "3"|nil } (nil = all). winRate is 0..100 (a whole percent), times in seconds.
+--- difficulty = "3"|nil (or grade = 3) } (nil = all). winRate is 0..100 (a whole percent), times
+--- in seconds; bestScore is a table of the best win by scoring scheme ({ standard = 4200 }).
 function Stats:summary(filter)
     filter = filter or {}
-    local r = self.data.records[keyOf(filter.draw, filter.difficulty and tostring(filter.difficulty))] or newRecord()
+    local difficulty = filter.difficulty or filter.grade
+    if difficulty ~= nil then difficulty = tostring(difficulty) end
+    local r = self.data.records[keyOf(filter.draw, difficulty)] or newRecord()
     local lost = r.played - r.won
     local hist, best = {}, {}
     for i = 1, Stats.BUCKETS do
         hist[i] = { from = (i - 1) * Stats.BUCKET, to = i * Stats.BUCKET - 1, games = r.lostHistogram[i] }
     end
     for k, v in pairs(r.bestScore) do best[k] = v end
+    local average = lost > 0 and r.lostFoundation / lost or nil
     return {
-        draw = filter.draw, difficulty = filter.difficulty,
+        draw = filter.draw, difficulty = difficulty,
         played = r.played, won = r.won, lost = lost,
         winRate = r.played > 0 and math.floor(r.won * 100 / r.played + 0.5) or 0,
         streak = r.streak, bestStreak = r.bestStreak,
-        bestTime = r.bestTime, fewestMoves = r.fewestMoves, bestScore = best,
-        lostAverageFoundation = lost > 0 and r.lostFoundation / lost or nil,
+        bestTime = r.bestTime, fewestMoves = r.fewestMoves,
+        bestScore = best,
+        lostAverageFoundation = average, lostAverage = average,
         lostHistogram = hist,
     }
 end

@@ -123,7 +123,7 @@ end
 --- Whether the card at index of pile id lies face up.
 function Table:isFaceUp(id, index)
     local pile = self:pile(id)
-    if not pile or index < 1 or index > #pile then return false end
+    if not pile or type(index) ~= "number" or index < 1 or index > #pile then return false end
     if id == "stock" then return false end
     if pile.down then return index > pile.down end
     return true

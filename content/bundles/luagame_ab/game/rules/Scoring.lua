@@ -72,7 +72,7 @@ end
 
 --- Points for moving a card from a pile of role fromRole to one of role toRole; flipped says the
 --- move turned a column card face up.
-function Scoring.forMove(name, fromRole, toRole, flipped, count)
+function Scoring.forMove(name, fromRole, toRole, flipped)
     local s = Scoring.scheme(name)
     if not s then return 0 end
     local p = 0

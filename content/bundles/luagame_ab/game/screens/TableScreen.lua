@@ -14,6 +14,11 @@ local Game = require("game.model.Game")
 local okSave, Save = pcall(require, "game.model.Save")
 if not okSave then Save = nil end
 local Klondike = require("game.rules.Klondike")
+local Json = require("core.Json")
+local okSolver, Solver = pcall(require, "game.services.Solver")
+if not okSolver then Solver = nil end
+local okStuck, Stuck = pcall(require, "game.model.Stuck")
+if not okStuck then Stuck = nil end
 
 local TableScreen = {}
 TableScreen.__index = TableScreen
@@ -47,7 +52,7 @@ end
 function TableScreen:enter(previous, args)
     args = args or {}
     self.settings = self.app.settings
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.canvas = Ui.pixelCanvas("TableCanvas", 0)
     local felt = Assets.sprite("felt")
     if felt then
@@ -57,6 +62,12 @@ function TableScreen:enter(previous, args)
     end
     self.view = TableView.new(self.canvas, self.settings:view())
     self.view:restyle(self.settings:view())
+    local okAtlas, CardAtlas = pcall(require, "game.view.CardAtlas")
+    if okAtlas and not NOATLAS then
+        CardAtlas.build(function()
+            if self.stack then self.view:restyle(self.settings:view()) end
+        end)
+    end
     self.hud = Hud.new(self.canvas, function(id) self:onButton(id) end)
     self.gesture = Gesture.new(6)
     self.queue = {}
@@ -84,6 +95,15 @@ function TableScreen:resume(popped, result)
     self:applySettings()
     if result and result.deal then self:startDeal(result.deal) end
     if result and result.restart then self:restart() end
+    if result and result.rewound then
+        self.view:sync(self.game)
+        self:saveNow()
+        self:refreshHud(true)
+        self:askVerdict()
+        self.hud:message("Rewound " .. result.rewound .. " moves: this position can still be won", 3)
+    end
+    if result and result.showMe then self:showMe() end
+    if result and result.postMortem then self:openLost("Looking back over this game.", "Where was it lost?") end
 end
 
 function TableScreen:onEnterBackground() self.background = true end
@@ -106,7 +126,7 @@ end
 
 function TableScreen:applySettings()
     local view = self.settings:view()
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.view:restyle(view)
     local scale, left = view.scale, view.leftHanded
     if scale ~= self.layoutScale or left ~= self.layoutLeft then self:relayout() end
@@ -147,6 +167,8 @@ function TableScreen:abandon()
         self.counted = true
         self.app.stats:gameEnded(self:gameInfo(), false, g)
         Deals.ended("fail", g.moves, g.elapsed)
+        -- Vegas cumulative carries the balance of a lost game too, its stake included
+        if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
     end
 end
 
@@ -190,8 +212,6 @@ function TableScreen:dealAnimation()
     self.view:sync(temp, { instant = true })
     Sound.play("snd_deal")
     self.view:sync(g, { stagger = 0.025 })
-    -- aces dealt face up go up as soon as the deal has landed
-    self.autoPending = true
 end
 
 function TableScreen:resumeSaved()
@@ -215,10 +235,17 @@ function TableScreen:resumeSaved()
     return true
 end
 
+-- What the save keeps of the deal beside the game: how it was chosen, so the statistics and the
+-- daily calendar file it right after a restart.
+TableScreen.DEAL_FIELDS = { "code", "kind", "grade", "seedId", "dateId", "rank", "challenge", "generated" }
+
 function TableScreen:loadDealInfo(g)
-    local text = Store.get(TableScreen.DEAL_KEY) or ""
-    local code, kind, grade, seedId = text:match("^([^|]*)|([^|]*)|([^|]*)|([^|]*)$")
-    return { code = code ~= "" and code or g.code, kind = kind, grade = tonumber(grade) or 0, seedId = seedId, draw = g.opts.draw }
+    local ok, info = pcall(Json.decode, Store.get(TableScreen.DEAL_KEY) or "")
+    if not ok or type(info) ~= "table" then info = {} end
+    info.code = info.code or g.code
+    info.grade = tonumber(info.grade) or 0
+    info.draw = g.opts.draw
+    return info
 end
 
 function TableScreen:saveNow()
@@ -230,8 +257,9 @@ function TableScreen:saveNow()
         return
     end
     Store.set(TableScreen.SAVE_KEY, text)
-    local d = self.deal or {}
-    Store.set(TableScreen.DEAL_KEY, table.concat({ d.code or "", d.kind or "", tostring(d.grade or 0), d.seedId or "" }, "|"))
+    local d, info = self.deal or {}, {}
+    for _, k in ipairs(TableScreen.DEAL_FIELDS) do info[k] = d[k] end
+    Store.set(TableScreen.DEAL_KEY, Json.encode(info))
     Store.save()
 end
 
@@ -287,7 +315,9 @@ function TableScreen:changed(kind, step, flags)
     self.hintLine = nil
     self:saveNow()
     self:refreshHud(true)
-    if g:isWon() then self:won() end
+    if g:isWon() then return self:won() end
+    if not (flags and flags.auto) then self:askVerdict() end
+    self.stuckCheck = true
     if self.app.onMoved then self.app.onMoved(self, g) end
 end
 
@@ -303,11 +333,17 @@ function TableScreen:won()
         self.app.stats:gameEnded(self:gameInfo(), true, g)
         Deals.ended("win", g.moves, g.elapsed)
         if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
+        if self.deal and self.deal.kind == "daily" then
+            local ok, Daily = pcall(require, "game.screens.DailyScreen")
+            if ok then pcall(Daily.recordWin, self.deal, g.elapsed, g.moves) end
+        end
     end
+    if self.autoplayer then self.autoplayer:stop() self.autoplayer = nil end
     Store.delete(TableScreen.SAVE_KEY)
     Store.save()
     Sound.play("snd_win")
     self.queue = {}
+    self.finishing = nil
     self.autoPending = false
     self.wonAt = 0
 end
@@ -318,6 +354,11 @@ function TableScreen:runQueue(dt)
     if self.view:isBusy() then return end
     self.queueWait = (self.queueWait or 0) - dt
     if self.queueWait > 0 then return end
+    if self.finishing then
+        self:finishStep()
+        self.queueWait = 0.06
+        return
+    end
     local nextMove = table.remove(self.queue, 1)
     if nextMove then
         self:act("move", nextMove.from, nextMove.index, nextMove.to, { group = true, auto = true })
@@ -336,13 +377,57 @@ function TableScreen:runQueue(dt)
     end
 end
 
+-- Whether every column card is face up: from there the game plays itself out, drawing from the
+-- stock as it needs.
+function TableScreen.columnsUp(t)
+    for c = 1, 7 do
+        if (t.t[c].down or 0) > 0 then return false end
+    end
+    return true
+end
+
 function TableScreen:finish()
     local g = self.game
-    if not Klondike.allFaceUp(g.t) then
-        self:refuse("Finish plays out a game once every card is face up")
+    if not TableScreen.columnsUp(g.t) then
+        self:refuse("Finish plays out a game once every column card is face up")
         return
     end
-    self.queue = g:finishMoves() or {}
+    self.finishing = { idle = 0 }
+    self.tapCycle = nil
+end
+
+-- The finish is one entry of the history: undo takes all of it back at once.
+function TableScreen:finishAct(kind, from, index, to)
+    local step = self:act(kind, from, index, to, { group = self.finishing.started, auto = true })
+    if self.finishing then self.finishing.started = true end
+    return step
+end
+
+-- One step of the finish: a card to its foundation, else a column move that lets the waste card
+-- go up, else a draw; a whole turn of the stock without progress gives the game back.
+function TableScreen:finishStep()
+    local g = self.game
+    local m = g:autoMoves("all")
+    if m then
+        self.finishing.idle = 0
+        return self:finishAct("move", m.from, m.index, m.to)
+    end
+    local waste = g.t.waste[#g.t.waste]
+    if waste then
+        for c = 1, 7 do
+            if g:canMove("waste", #g.t.waste, "t" .. c) then
+                self.finishing.idle = 0
+                return self:finishAct("move", "waste", #g.t.waste, "t" .. c)
+            end
+        end
+    end
+    local cards = #g.t.stock + #g.t.waste
+    if cards > 0 and g:canDraw() and self.finishing.idle <= cards + 2 then
+        self.finishing.idle = self.finishing.idle + 1
+        return self:finishAct("draw")
+    end
+    self.finishing = nil
+    if not g:isWon() then self.hud:message("Finish is stuck here: a move of yours is needed", 3) end
 end
 
 function TableScreen:newGame()
@@ -372,8 +457,99 @@ end
 -- A hint: the solver's next move of a winning line when the app has a solver, else a move the
 -- simple rules suggest.
 function TableScreen:hint()
-    if self.app.hint then return self.app.hint(self) end
-    self:showSimpleHint()
+    if not Solver then return self:showSimpleHint() end
+    local g = self.game
+    local asked = g:historyLength()
+    self.hud:message("Looking for a winning line…", 1.2)
+    Solver.hint(g, function(answer)
+        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        self:showHint(answer)
+    end)
+end
+
+local function pileWords(id)
+    if id == "waste" then return "the waste" end
+    if id:sub(1, 1) == "f" then return "a foundation" end
+    return "column " .. id:sub(2)
+end
+
+function TableScreen:showHint(answer)
+    local g = self.game
+    if answer.verdict == "lost" then
+        return self:openLost("This game can no longer be won from here.")
+    end
+    local m = answer.move
+    if not m then
+        self.hud:message("No move left: undo, restart or deal a new game", 3)
+        return
+    end
+    local text
+    if m.draw then
+        self.view:showHint(g, "stock", #g.t.stock, nil)
+        text = #g.t.stock > 0 and "draw from the stock" or "turn the waste over"
+    else
+        self.view:showHint(g, m.from, m.index, m.to)
+        text = "move the " .. Klondike.cardName(g.t:pile(m.from)[m.index]) .. " to " .. pileWords(m.to)
+    end
+    if answer.fallback then
+        self.hud:message((answer.label or "Simple hint") .. ": " .. text, 3.5)
+    else
+        self.hud:message("Hint: " .. text, 2.5)
+    end
+end
+
+-- The live verdict (a setting): a small mark after each move says whether the game can still be won.
+function TableScreen:askVerdict()
+    if not Solver or not self.settings:get("liveVerdict") then
+        self.hud:setVerdict(nil)
+        return
+    end
+    local g = self.game
+    local asked = g:historyLength()
+    Solver.verdict(g, function(answer)
+        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        self.hud:setVerdict(answer.verdict)
+    end)
+end
+
+function TableScreen:openLost(reason, title)
+    if not Solver then return self.hud:message(reason, 3) end
+    local Lost = require("game.screens.LostScreen")
+    self.stack:push(Lost.new(self.app, { table = self, solver = Solver, reason = reason, title = title }))
+end
+
+-- "Show me": the solver plays the rest of the game at a watchable pace; any click or key stops it.
+function TableScreen:showMe()
+    if not Solver then return self.hud:message("Show me needs the solver, which this content lacks", 3) end
+    if self.autoplayer then self.autoplayer:stop() end
+    self.hud:message("Watching the solver play: click or press a key to take over", 3)
+    self.autoplayer = Solver.autoplay(self.game, {
+        interval = 0.45 * math.max(0.3, self.settings:view().speed),
+        onMove = function(step, m)
+            if step then self:changed(m.draw and "draw" or "move", step, { auto = true }) end
+        end,
+        onDone = function() self.autoplayer = nil end,
+        onFail = function(answer)
+            self.autoplayer = nil
+            if answer and answer.verdict == "lost" then self:openLost("The solver cannot win this game from here.")
+            else self.hud:message("The solver found no line in time", 3) end
+        end,
+    })
+end
+
+function TableScreen:anyKeyDown()
+    for _, code in pairs(KEYS) do
+        if Input.GetKeyDown(code) then return true end
+    end
+    return false
+end
+
+function TableScreen:stopShowMe()
+    if self.autoplayer then
+        self.autoplayer:stop()
+        self.autoplayer = nil
+        self.hud:message("Your turn", 1.5)
+    end
 end
 
 -- A plainly labelled hint from simple rules: foundation moves first, then moves that turn a
@@ -720,11 +896,12 @@ function TableScreen:refreshHud(force)
         showTimer = self.settings:get("showTimer"),
         code = self.deal and self.deal.code or g.code,
         grade = self.deal and self.deal.grade,
+        kind = self.deal and self.deal.kind,
     })
     if force then
         self.hud:setEnabled("undo", g:canUndo())
         self.hud:setEnabled("redo", g:canRedo())
-        self.hud:setEnabled("finish", Klondike.allFaceUp(g.t) and not g:isWon())
+        self.hud:setEnabled("finish", TableScreen.columnsUp(g.t) and not g:isWon())
     end
 end
 
@@ -737,9 +914,18 @@ function TableScreen:update(dt)
         self.pendingMessage = nil
     end
     if not g:isWon() then
-        self:pointer()
-        self:keys()
+        if self.autoplayer then
+            if Input.GetPointerButtonDown(Left) or self:anyKeyDown() then self:stopShowMe() end
+            if self.autoplayer then self.autoplayer:update(dt) end
+        else
+            self:pointer()
+            self:keys()
+        end
         self:runQueue(dt)
+        if self.stuckCheck and not self.view:isBusy() and not self.autoPending and not self.finishing then
+            self.stuckCheck = false
+            if Stuck and Stuck.isStuck(g) then self:openLost("No move can change this game any more: the stock only turns round.") end
+        end
         if g.started and not self.background then g:tick(dt) end
     elseif self.wonAt then
         self.wonAt = self.wonAt + dt

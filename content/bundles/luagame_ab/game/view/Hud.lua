@@ -2,7 +2,7 @@
 -- Sizes follow the window, in pixels of the table's canvas.
 local Ui = require("core.Ui")
 local Assets = require("game.services.Assets")
-local Sound = require("game.services.Sound")
+local Widgets = require("core.Widgets")
 
 local Hud = {}
 Hud.__index = Hud
@@ -41,22 +41,20 @@ function Hud.new(parent, onButton)
     self.bottom = Ui.rect(parent, "BottomBar", BAR)
     self.bottom.RaycastTarget = false
     for _, spec in ipairs(Hud.BUTTONS) do
-        local image = Ui.rect(self.bottom.GameObject, "Button_" .. spec.id, BUTTON)
-        local button = image.GameObject:AddComponent(typeof(Engine.UI.Button))
+        local id = spec.id
+        local image, label, button = Widgets.button(self.bottom.GameObject, "Button_" .. spec.id, font, spec.caption, {
+            fill = BUTTON, ink = Ui.CREAM, size = 16, sound = "snd_click",
+            onClick = function()
+                if self.enabled[id] then self.onButton(id) end
+            end,
+        })
         local icon = spec.icon and Assets.sprite(spec.icon)
         local iconImage
         if icon then
             iconImage = Ui.image(image.GameObject, "Icon", icon)
             iconImage.RaycastTarget = false
         end
-        local label = Ui.text(image.GameObject, "Label", font, 16, Ui.CREAM, spec.caption)
         label.RaycastTarget = false
-        local id = spec.id
-        button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function()
-            if not self.enabled[id] then return end
-            Sound.play("snd_click")
-            self.onButton(id)
-        end))
         self.buttons[id] = { image = image, button = button, icon = iconImage, label = label }
     end
     self.enabled = {}
@@ -74,16 +72,15 @@ end
 function Hud:setLayout(width, height, top, bottom, leftHanded)
     self.width, self.height = width, height
     Ui.placeTopLeft(self.top, 0, 0, width, top)
-    local fs = math.floor(top * 0.5)
+    local fs = math.min(math.floor(top * 0.5), math.floor(width / 36))
     local pad = math.floor(top * 0.3)
-    local items = { self.score, self.moves, self.time }
-    local slotW = math.floor((width * 0.58 - pad) / 3)
-    for k, text in ipairs(items) do
+    for _, text in ipairs({ self.score, self.moves, self.time }) do
         text.FontSize = fs
         text.Alignment = Engine.UI.TextAnchor.MiddleLeft
         text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Overflow
-        Ui.placeTopLeft(text, pad + (k - 1) * slotW, 0, slotW, top)
     end
+    self.pad, self.barTop = pad, top
+    self:flow()
     self.code.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Overflow
     self.code.FontSize = fs
     self.code.Alignment = Engine.UI.TextAnchor.MiddleRight
@@ -119,6 +116,18 @@ function Hud:setLayout(width, height, top, bottom, leftHanded)
     Ui.fill(self.toast, 8, 2, 8, 2)
 end
 
+-- Score, moves and time sit side by side, each as wide as its text, so large numbers never
+-- run into the next one.
+function Hud:flow()
+    local x = self.pad
+    local gap = math.floor(self.barTop * 0.7)
+    for _, text in ipairs({ self.score, self.moves, self.time }) do
+        local w = text.Value == "" and 0 or math.ceil(text.PreferredWidth) + 2
+        Ui.placeTopLeft(text, x, 0, math.max(w, 1), self.barTop)
+        if w > 0 then x = x + w + gap end
+    end
+end
+
 local function clock(seconds)
     seconds = math.floor(seconds or 0)
     local h, m, s = seconds // 3600, (seconds // 60) % 60, seconds % 60
@@ -129,15 +138,19 @@ Hud.clock = clock
 
 -- `info`: score (nil hides it), moves, seconds, showTimer, code, grade.
 function Hud:show(info)
+    local changed = false
     local score = info.score and ("Score " .. info.score) or ""
-    if self.score.Value ~= score then self.score.Value = score end
+    if self.score.Value ~= score then self.score.Value, changed = score, true end
     local moves = "Moves " .. (info.moves or 0)
-    if self.moves.Value ~= moves then self.moves.Value = moves end
+    if self.moves.Value ~= moves then self.moves.Value, changed = moves, true end
     local time = info.showTimer and ("Time " .. clock(info.seconds)) or ""
-    if self.time.Value ~= time then self.time.Value = time end
+    if self.time.Value ~= time then self.time.Value, changed = time, true end
+    if changed and self.pad then self:flow() end
     local code = info.code or ""
     if info.grade and info.grade > 0 and info.grade <= 6 then code = code .. "  ·  Grade " .. info.grade end
     if info.grade == 1000 then code = code .. "  ·  Beginner" end
+    if info.kind == "daily" then code = "Daily  ·  " .. code end
+    if info.kind == "random" then code = code .. "  ·  Random" end
     if self.code.Value ~= code then self.code.Value = code end
 end
 
