@@ -68,8 +68,13 @@ public static class AssetDecoders
     public static Texture2D DecodePng(byte[] png, string name)
     {
         ArgumentNullException.ThrowIfNull(png);
-        var image = ImageConversion.TryDecode(png, out var error)
-            ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+        var image = DecodedImageCache.Find(png);
+        if (image is null)
+        {
+            image = ImageConversion.TryDecode(png, out var error)
+                ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+            DecodedImageCache.Keep(png, image);
+        }
         var texture = new Texture2D(image.Width, image.Height) { Name = name };
         texture.Reinitialize(image.Width, image.Height, image.Rgba);
         texture.Apply();
