@@ -179,7 +179,8 @@ public sealed class AssetBundle : EngineObject
         lock (gate)
         {
             if (IsUnloaded) return null;
-            if (!objects.TryGetValue(entry.Name, out obj))
+            // An object destroyed since (unloading unused assets, say) is decoded afresh, never served.
+            if (!objects.TryGetValue(entry.Name, out obj) || obj.IsDestroyed)
             {
                 var decoder = AssetDecoders.Find(entry.Type);
                 if (decoder is null)

@@ -135,7 +135,7 @@ public class ResLoader : IDisposable
     public void ReleaseRes(string? fullName)
     {
         if (string.IsNullOrEmpty(fullName)) return;
-        var manager = ResManager.Instance;
+        var manager = ResManager.Existing;
         var res = manager?.GetRes(fullName, false);
         if (res == null) return;
         var counted = mWaitLoadList.Remove(res) | mRunning.Remove(res);
@@ -179,7 +179,7 @@ public class ResLoader : IDisposable
             res.Release(this);
         }
         mResList.Clear();
-        ResManager.Instance?.ClearOnUpdate();
+        ResManager.Existing?.ClearOnUpdate();
     }
 
     public void Dispose()

@@ -50,6 +50,12 @@ public class ResManager : BehaviourSingleton<ResManager>
 
     public int ResCount => mResList.Count;
 
+    /// <summary>
+    /// The live manager, never made by asking: releasing (often from a destroy callback while the
+    /// world is torn down) must not create a manager that would outlive that world.
+    /// </summary>
+    internal static ResManager? Existing => mInstance is { IsDestroyed: false } m ? m : null;
+
     /// <summary>The version code of the content in use, for the bundle loading method; 1 without a manager.</summary>
     internal static int CurrentVersionCode => mInstance?.mConfig.versionCode ?? 1;
 

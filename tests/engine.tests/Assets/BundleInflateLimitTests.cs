@@ -96,4 +96,18 @@ public sealed class BundleInflateLimitTests : EngineTestBase, IDisposable
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains(BundleIndex.EntryName, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_asset_destroyed_since_its_load_is_decoded_afresh()
+    {
+        var path = Write("cache.bundle", [("a", Encoding.UTF8.GetBytes("return 1"))]);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var first = bundle.LoadAsset<TextAsset>("a")!;
+
+        EngineObject.DestroyImmediate(first);
+        var again = bundle.LoadAsset<TextAsset>("a")!;
+
+        Assert.False(again.IsDestroyed);
+        Assert.Equal("return 1", again.Text);
+    }
 }

@@ -338,4 +338,26 @@ public sealed class ResLoaderTests : ResourceTestBase
         Assert.False(File.Exists(Path.Combine(Persistent, "logo.png")));
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[ResLoader] Refused to save the picture '../logo'", StringComparison.Ordinal));
     }
+
+    private sealed class DisposesOnDestroy : Behaviour
+    {
+        public ResLoader? Loader;
+
+        protected override void OnDestroy() => Loader?.Dispose();
+    }
+
+    [Fact]
+    public void A_loader_released_while_the_world_is_torn_down_leaves_no_manager_behind()
+    {
+        var loader = new ResLoader();
+        loader.LoadSync<TextAsset>("panel.lua", null, null);
+        // Torn down before the loader's owner: the manager goes first.
+        EngineObject.DestroyImmediate(manager.GameObject);
+        new GameObject("Owner").AddComponent<DisposesOnDestroy>().Loader = loader;
+
+        EngineLoop.Reset();
+
+        Assert.Null(ResManager.Existing);
+        Assert.Empty(GameObject.FindObjectsOfType<ResManager>());
+    }
 }
