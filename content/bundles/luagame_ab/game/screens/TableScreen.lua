@@ -46,12 +46,8 @@ function TableScreen:enter(previous, args)
     self.settings = self.app.settings
     Sound.setEnabled(self.settings:get("sound"))
     self.canvas = Ui.pixelCanvas("TableCanvas", 0)
-    local felt = Assets.sprite("felt")
-    if felt then
-        self.felt = Ui.image(self.canvas, "Felt", felt)
-        Ui.fill(self.felt)
-        self.felt.RaycastTarget = false
-    end
+    -- The table is the camera's clear colour: a full-screen felt picture would blend a whole
+    -- screen of pixels more every frame.
     self.view = TableView.new(self.canvas, self.settings:view())
     self.view:restyle(self.settings:view())
     local okAtlas, CardAtlas = pcall(require, "game.view.CardAtlas")

@@ -17,6 +17,7 @@ end
 
 -- Each card, from the kings down, arcs to a random spot below the table, turning as it goes.
 function WinScreen.cascade(view, width, height, seed)
+    view:showAll()
     local rng = seed or 1
     local function random()
         rng = (rng * 1103515245 + 12345) % 2147483648

@@ -197,7 +197,24 @@ function TableView:sync(game, opts)
         end
     end
     if moved == 0 then self:restack() end
+    self:hideBuried(list)
     self:markStock(game)
+end
+
+-- Cards buried in a stack (the stock, the foundations, the unfanned waste) draw nothing: only the
+-- top two of a stack can show (the second while the top one flies off). Column cards always
+-- show a strip, so they always draw.
+function TableView:hideBuried(list)
+    local size = {}
+    for _, e in ipairs(list) do size[e.pile] = e.index end
+    local fan = self.lastGame and self.lastGame.opts and self.lastGame.opts.draw == 3 and 3 or 1
+    for _, e in ipairs(list) do
+        local keep = 2
+        if e.pile == "waste" then keep = fan + 1 end
+        local visible = e.pile:sub(1, 1) == "t" or e.index > size[e.pile] - keep
+        local image = self.cards[e.card].image
+        if image.Enabled ~= visible then image.Enabled = visible end
+    end
 end
 
 -- Sends a card along an arc to its place, after `delay` seconds. Each flight has a token: a
@@ -434,6 +451,11 @@ function TableView:clearHint()
         if Engine.Core.EngineObject.IsAlive(mark) then Ui.destroy(mark.GameObject) end
     end
     self.hintMarks = {}
+end
+
+-- Every card draws again (the win moves buried cards too).
+function TableView:showAll()
+    for c = 0, 51 do self.cards[c].image.Enabled = true end
 end
 
 -- A card's image, for effects that move cards on their own (the win).
