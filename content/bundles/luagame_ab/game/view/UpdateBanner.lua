@@ -31,9 +31,19 @@ function UpdateBanner.new(canvas, font)
     self.track = Ui.image(self.panel.GameObject, "Track", nil)
     self.track.Color = TRACK
     Ui.place(self.track, 0.5, 0, 0, 8, WIDTH, 10)
-    self.bar = Ui.image(self.panel.GameObject, "Bar", nil)
+    -- The bar is the framework's ProgressBar: it grows the fill from the left over the track.
+    self.bar = Ui.image(self.track.GameObject, "Bar", nil)
     self.bar.Color = BAR
-    Ui.place(self.bar, 0, 0, 20, 8, 0, 10)
+    local bt = self.bar.Transform
+    bt.AnchorMin = System.Numerics.Vector2(0, 0.5)
+    bt.AnchorMax = System.Numerics.Vector2(0, 0.5)
+    bt.Pivot = System.Numerics.Vector2(0, 0.5)
+    bt.AnchoredPosition = System.Numerics.Vector2(0, 0)
+    bt.SizeDelta = System.Numerics.Vector2(0, 10)
+    self.progress = self.track.GameObject:AddComponent(typeof(Zor.ProgressBar))
+    self.progress.targetBar = self.bar.GameObject
+    self.progress.maxLangth = WIDTH
+    self.progress.progress = 0
     self.line = Ui.text(self.panel.GameObject, "Line", font, 22, Ui.CREAM, "")
     Ui.place(self.line, 0.5, 1, 0, -22, WIDTH, 40)
     self.panel.GameObject:SetActive(false)
@@ -43,8 +53,7 @@ end
 
 function UpdateBanner:onUpdateProgress(p)
     self.panel.GameObject:SetActive(true)
-    local width = WIDTH * math.min(1, p.percent / 100)
-    Ui.place(self.bar, 0, 0, 20 + width / 2, 8, width, 10)
+    self.progress.progress = math.max(0, math.min(1, p.percent / 100))
     self.line.Value = UpdateBanner.describe(p)
 end
 
@@ -60,7 +69,7 @@ end
 function UpdateBanner:onUpdateReady(version)
     self.panel.GameObject:SetActive(true)
     self.offerLeft = OFFER_SECONDS
-    Ui.place(self.bar, 0, 0, 20 + WIDTH / 2, 8, WIDTH, 10)
+    self.progress.progress = 1
     self.line.Value = "New content " .. tostring(version) .. " is ready"
     -- The line moves left to make room for the button on the same row.
     Ui.place(self.line, 0.5, 1, -95, -22, WIDTH - 190, 40)
