@@ -134,7 +134,7 @@ end
 function Ui.dialogCanvas(name, order)
     local go = Ui.canvas(name)
     local scaler = go:GetComponent(typeof(Engine.UI.CanvasScaler))
-    scaler.ScreenMatchMode = Engine.UI.ScreenMatchMode.Shrink
+    scaler.ScreenMatchMode = Engine.UI.ScreenMatchMode.Expand
     if order then go:GetComponent(typeof(Engine.UI.Canvas)).SortingOrder = order end
     return go
 end
