@@ -46,6 +46,22 @@ public sealed class SolverPlayTests
     }
 
     [Fact]
+    public void Show_me_from_the_menu_is_not_stopped_by_the_click_that_chose_it()
+    {
+        using var d = new TableDriver();
+        d.Key(Engine.Core.KeyCode.Escape);
+        var rt = (Engine.UI.RectTransform)GameObject.Find("ContentRoot/MenuCanvas/Panel/ShowMe")!.Transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        var at = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        d.Backend.ClickPointer(at);
+        d.Step(3);
+        Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
+        d.WaitFor("the solver plays", () => d.LuaNumber($"return {T}.game:historyLength()") >= 2);
+        Assert.True(d.Lua($"return {T}.autoplayer ~= nil") is true);
+    }
+
+    [Fact]
     public void On_a_deal_that_cannot_be_won_the_hint_says_so_and_the_post_mortem_blames_the_deal()
     {
         var n = LostShuffle();

@@ -80,6 +80,8 @@ end
 -- A screen over the table left; `popped` may carry what it decided (`action`, `deal`).
 function TableScreen:resume(popped, result)
     self.covered = false
+    -- the click or key that closed the screen above must not also play on the table
+    self.quietFrame = Engine.Core.Time.FrameCount
     self:applySettings()
     if result and result.deal then self:startDeal(result.deal) end
     if result and result.restart then self:restart() end
@@ -478,10 +480,11 @@ function TableScreen:update(dt)
         self.pendingMessage = nil
     end
     if not g:isWon() then
+        local quiet = self.quietFrame == Engine.Core.Time.FrameCount
         if self.autoplayer then
-            if Input.GetPointerButtonDown(Left) or self:anyKeyDown() then self:stopShowMe() end
+            if not quiet and (Input.GetPointerButtonDown(Left) or self:anyKeyDown()) then self:stopShowMe() end
             if self.autoplayer then self.autoplayer:update(dt) end
-        else
+        elseif not quiet then
             self:pointer()
             self:keys()
         end
