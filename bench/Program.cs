@@ -4,6 +4,7 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("engine", "frame loop with 1,000 behaviours; desktop drawing of 60 cards (engine [loop|draw])", Klondike.Bench.Engine.EngineBench.Run),
     ("resources", "catalog group of 10,000 entries; 500 assets from 20 bundles", Klondike.Bench.Resources.ResourcesBench.Run),
     ("host", "first Lua frame, update forwarding, 100 soft restarts", Klondike.Bench.Host.HostBench.Run),
+    ("table", "start to a playable table; frame CPU dragging a 12-card run over a full table", Klondike.Bench.Table.TableBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),

@@ -147,7 +147,7 @@ public static class HostBench
     // The most common components left in the scene, by type and path: what a leak is made of.
     private static string Census() => string.Join(" ", GameObject.FindObjectsOfType<Component>().GroupBy(c => c.GetType().Name + "@" + c.GameObject.Transform.GetPath()).OrderByDescending(g => g.Count()).Take(8).Select(g => g.Key + "=" + g.Count()));
 
-    private static string? FindGameOutput()
+    internal static string? FindGameOutput()
     {
         var artifacts = Environment.GetEnvironmentVariable("KLONDIKE_ARTIFACTS");
         var candidates = new List<string>();

@@ -77,7 +77,7 @@ function Hud:setLayout(width, height, top, bottom, leftHanded)
     local fs = math.floor(top * 0.5)
     local pad = math.floor(top * 0.3)
     local items = { self.score, self.moves, self.time }
-    local slotW = math.floor((width * 0.58 - pad) / 3)
+    local slotW = math.min(math.floor((width * 0.58 - pad) / 3), fs * 8)
     for k, text in ipairs(items) do
         text.FontSize = fs
         text.Alignment = Engine.UI.TextAnchor.MiddleLeft
