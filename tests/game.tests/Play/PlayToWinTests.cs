@@ -74,6 +74,23 @@ public sealed class PlayToWinTests
     }
 
     [Fact]
+    public void Finish_plays_out_the_game_once_every_column_card_is_face_up()
+    {
+        using var d = new TableDriver();
+        NoAutoMoves(d);
+        foreach (var m in SolverLine.Solve(d))
+        {
+            if (d.Lua($"local S = require('game.screens.TableScreen') return S.columnsUp({TableDriver.Table}.game.t)") is true) break;
+            PlayWithMouse(d, m);
+        }
+        d.Key(KeyCode.F);
+        d.Settle();
+        Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is true, "Finish did not play the game out: " + d.LuaText($"return {TableDriver.Table}.hud.toast.Value"));
+        d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
     public void The_same_deal_is_won_with_the_keyboard_alone()
     {
         using var d = new TableDriver();

@@ -82,7 +82,7 @@ public sealed class TableDriver : IDisposable
 
     public const string Table = "Application.screens.items[1]";
 
-    public bool Busy() => Lua($"local s = {Table} return s.view:isBusy() or #s.queue > 0 or s.autoPending == true") is true;
+    public bool Busy() => Lua($"local s = {Table} return s.view:isBusy() or #s.queue > 0 or s.autoPending == true or s.finishing ~= nil") is true;
 
     public void Settle() => StepUntil("the table is still", () => !Busy());
 

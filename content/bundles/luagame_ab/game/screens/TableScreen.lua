@@ -306,6 +306,7 @@ function TableScreen:won()
     Store.save()
     Sound.play("snd_win")
     self.queue = {}
+    self.finishing = nil
     self.autoPending = false
     self.wonAt = 0
 end
@@ -316,6 +317,11 @@ function TableScreen:runQueue(dt)
     if self.view:isBusy() then return end
     self.queueWait = (self.queueWait or 0) - dt
     if self.queueWait > 0 then return end
+    if self.finishing then
+        self:finishStep()
+        self.queueWait = 0.06
+        return
+    end
     local nextMove = table.remove(self.queue, 1)
     if nextMove then
         self:act("move", nextMove.from, nextMove.index, nextMove.to, { group = true, auto = true })
@@ -334,13 +340,57 @@ function TableScreen:runQueue(dt)
     end
 end
 
+-- Whether every column card is face up: from there the game plays itself out, drawing from the
+-- stock as it needs.
+function TableScreen.columnsUp(t)
+    for c = 1, 7 do
+        if (t.t[c].down or 0) > 0 then return false end
+    end
+    return true
+end
+
 function TableScreen:finish()
     local g = self.game
-    if not Klondike.allFaceUp(g.t) then
-        self:refuse("Finish plays out a game once every card is face up")
+    if not TableScreen.columnsUp(g.t) then
+        self:refuse("Finish plays out a game once every column card is face up")
         return
     end
-    self.queue = g:finishMoves() or {}
+    self.finishing = { idle = 0 }
+    self.tapCycle = nil
+end
+
+-- The finish is one entry of the history: undo takes all of it back at once.
+function TableScreen:finishAct(kind, from, index, to)
+    local step = self:act(kind, from, index, to, { group = self.finishing.started, auto = true })
+    if self.finishing then self.finishing.started = true end
+    return step
+end
+
+-- One step of the finish: a card to its foundation, else a column move that lets the waste card
+-- go up, else a draw; a whole turn of the stock without progress gives the game back.
+function TableScreen:finishStep()
+    local g = self.game
+    local m = g:autoMoves("all")
+    if m then
+        self.finishing.idle = 0
+        return self:finishAct("move", m.from, m.index, m.to)
+    end
+    local waste = g.t.waste[#g.t.waste]
+    if waste then
+        for c = 1, 7 do
+            if g:canMove("waste", #g.t.waste, "t" .. c) then
+                self.finishing.idle = 0
+                return self:finishAct("move", "waste", #g.t.waste, "t" .. c)
+            end
+        end
+    end
+    local cards = #g.t.stock + #g.t.waste
+    if cards > 0 and g:canDraw() and self.finishing.idle <= cards + 2 then
+        self.finishing.idle = self.finishing.idle + 1
+        return self:finishAct("draw")
+    end
+    self.finishing = nil
+    if not g:isWon() then self.hud:message("Finish is stuck here: a move of yours is needed", 3) end
 end
 
 function TableScreen:newGame()
@@ -722,7 +772,7 @@ function TableScreen:refreshHud(force)
     if force then
         self.hud:setEnabled("undo", g:canUndo())
         self.hud:setEnabled("redo", g:canRedo())
-        self.hud:setEnabled("finish", Klondike.allFaceUp(g.t) and not g:isWon())
+        self.hud:setEnabled("finish", TableScreen.columnsUp(g.t) and not g:isWon())
     end
 end
 
