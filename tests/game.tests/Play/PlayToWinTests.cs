@@ -58,13 +58,18 @@ public sealed class PlayToWinTests
 
         Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is true);
         d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
+        d.Step(30);
+        d.Shot("win-cascade");
+        d.Step(200);
+        d.Shot("win");
         Assert.Equal(1, d.LuaNumber("return Application.app.stats:summary({}).won"));
         Assert.Equal(1, d.LuaNumber("return Application.app.stats:summary({}).played"));
         Assert.Empty(d.Errors);
 
         // A new game from the win screen deals again.
         var won = Position(d);
-        ClickObject(d, "ContentRoot/WinCanvas/Panel/NewGame");
+        d.StepUntil("the win numbers show", () => GameObject.Find("ContentRoot/WinPanel") is not null);
+        ClickObject(d, "ContentRoot/WinPanel/Panel/NewGame");
         Assert.NotNull(GameObject.Find("ContentRoot/NewGameCanvas"));
         ClickObject(d, "ContentRoot/NewGameCanvas/Panel/Deal");
         Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));

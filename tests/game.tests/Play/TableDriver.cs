@@ -125,6 +125,15 @@ public sealed class TableDriver : IDisposable
         Step(2);
     }
 
+    /// <summary>Saves what the table shows when KLONDIKE_SHOTS names a folder (for looking at screens, not for checks).</summary>
+    public void Shot(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("KLONDIKE_SHOTS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        Backend.TakeScreenshot(Path.Combine(folder, name + ".png"));
+    }
+
     public IEnumerable<string> Errors => Logs.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text);
 
     private void Capture(string text, string stack, LogKind kind) => Logs.Add((text, kind));

@@ -44,7 +44,28 @@ function WinScreen:enter()
     if info.view and (self.app.settings:view().speed or 1) > 0 then
         WinScreen.cascade(info.view, Engine.Core.Screen.Width, Engine.Core.Screen.Height, #g:history() + 7)
     end
-    local d = Dialog.new("WinCanvas", "You won!", 860, 30)
+    -- the cards fall first; the numbers follow once the table has had its moment
+    self.wait = (self.app.settings:view().speed or 1) > 0 and 2.4 or 0
+    self.canvas = require("core.Ui").dialogCanvas("WinCanvas", 50)
+    local catcher = Ui.rect(self.canvas, "Skip", Ui.color(0, 0, 0, 0.01))
+    Ui.fill(catcher, -2000, -2000, -2000, -2000)
+    local skip = catcher.GameObject:AddComponent(typeof(Engine.UI.Button))
+    skip.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function() self.wait = 0 end))
+end
+
+function WinScreen:update(dt)
+    if self.dialog or not self.wait then return end
+    self.wait = self.wait - dt
+    if self.wait > 0 then return end
+    self:showNumbers()
+end
+
+function WinScreen:showNumbers()
+    local info = self.info
+    local g = info.game
+    Ui.destroy(self.canvas)
+    self.canvas = nil
+    local d = Dialog.new("WinPanel", "You won!", 860)
     self.dialog = d
     local s = info.summary or {}
     d:text("Deal", info.deal and info.deal.code or "", 24, nil, 40)
@@ -67,12 +88,17 @@ end
 
 -- Back from the win is a new game of the same kind.
 function WinScreen:back()
+    if not self.dialog then
+        self.wait = 0
+        return true
+    end
     self.app.openNewGame(self)
     return true
 end
 
 function WinScreen:leave()
-    self.dialog:destroy()
+    if self.dialog then self.dialog:destroy() end
+    if self.canvas then Ui.destroy(self.canvas) end
 end
 
 return WinScreen

@@ -74,16 +74,15 @@ end
 function Hud:setLayout(width, height, top, bottom, leftHanded)
     self.width, self.height = width, height
     Ui.placeTopLeft(self.top, 0, 0, width, top)
-    local fs = math.floor(top * 0.5)
+    local fs = math.min(math.floor(top * 0.5), math.floor(width / 36))
     local pad = math.floor(top * 0.3)
-    local items = { self.score, self.moves, self.time }
-    local slotW = math.min(math.floor((width * 0.58 - pad) / 3), fs * 8)
-    for k, text in ipairs(items) do
+    for _, text in ipairs({ self.score, self.moves, self.time }) do
         text.FontSize = fs
         text.Alignment = Engine.UI.TextAnchor.MiddleLeft
         text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Overflow
-        Ui.placeTopLeft(text, pad + (k - 1) * slotW, 0, slotW, top)
     end
+    self.pad, self.barTop = pad, top
+    self:flow()
     self.code.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Overflow
     self.code.FontSize = fs
     self.code.Alignment = Engine.UI.TextAnchor.MiddleRight
@@ -119,6 +118,18 @@ function Hud:setLayout(width, height, top, bottom, leftHanded)
     Ui.fill(self.toast, 8, 2, 8, 2)
 end
 
+-- Score, moves and time sit side by side, each as wide as its text, so large numbers never
+-- run into the next one.
+function Hud:flow()
+    local x = self.pad
+    local gap = math.floor(self.barTop * 0.7)
+    for _, text in ipairs({ self.score, self.moves, self.time }) do
+        local w = text.Value == "" and 0 or math.ceil(text.PreferredWidth) + 2
+        Ui.placeTopLeft(text, x, 0, math.max(w, 1), self.barTop)
+        if w > 0 then x = x + w + gap end
+    end
+end
+
 local function clock(seconds)
     seconds = math.floor(seconds or 0)
     local h, m, s = seconds // 3600, (seconds // 60) % 60, seconds % 60
@@ -129,12 +140,14 @@ Hud.clock = clock
 
 -- `info`: score (nil hides it), moves, seconds, showTimer, code, grade.
 function Hud:show(info)
+    local changed = false
     local score = info.score and ("Score " .. info.score) or ""
-    if self.score.Value ~= score then self.score.Value = score end
+    if self.score.Value ~= score then self.score.Value, changed = score, true end
     local moves = "Moves " .. (info.moves or 0)
-    if self.moves.Value ~= moves then self.moves.Value = moves end
+    if self.moves.Value ~= moves then self.moves.Value, changed = moves, true end
     local time = info.showTimer and ("Time " .. clock(info.seconds)) or ""
-    if self.time.Value ~= time then self.time.Value = time end
+    if self.time.Value ~= time then self.time.Value, changed = time, true end
+    if changed and self.pad then self:flow() end
     local code = info.code or ""
     if info.grade and info.grade > 0 and info.grade <= 6 then code = code .. "  ·  Grade " .. info.grade end
     if info.grade == 1000 then code = code .. "  ·  Beginner" end
