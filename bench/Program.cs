@@ -7,7 +7,9 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("table", "start to a playable table; frame CPU dragging a 12-card run over a full table", Klondike.Bench.Table.TableBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("scroll", "a scroll view of 1,000 rows kept coasting by flicks (scroll [--rows N] [--frames N])", Klondike.Bench.UI.ScrollBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
+    ("hints", "hint latency over 1,000 positions of won and lost games; post-mortem of 150-move histories", Klondike.Bench.Solver.HintBench.Run),
 };
 
 var chosen = args.Length > 0 ? benches.FirstOrDefault(b => b.Word == args[0]) : default;

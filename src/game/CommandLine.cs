@@ -20,6 +20,7 @@ public sealed record CommandLine
           --headless            run without a window
           --frames N            stop after N frames
           --screenshot FILE     save the last frame as a PNG
+          --screen NAME         open a screen at start (gallery: the widget gallery)
           --help                show this text
         """;
 
@@ -31,6 +32,9 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
 
     public string? DataDir { get; init; }
+
+    /// <summary>A screen the content opens at start (for looking at one screen), or null.</summary>
+    public string? StartScreen { get; init; }
 
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
@@ -81,6 +85,9 @@ public sealed record CommandLine
                 case "--screenshot":
                     result = result with { Screenshot = Value() };
                     break;
+                case "--screen":
+                    result = result with { StartScreen = Value() };
+                    break;
                 case "--data-dir":
                     result = result with { DataDir = Value() };
                     break;
@@ -104,5 +111,5 @@ public sealed record CommandLine
     }
 
     private static CommandLineException Missing(string name) =>
-        new($"{name} needs a value, as in '{name} {(name == "--frames" ? "120" : name == "--platform" ? "desktop" : name == "--screenshot" ? "shot.png" : "./profile")}'.");
+        new($"{name} needs a value, as in '{name} {(name == "--frames" ? "120" : name == "--platform" ? "desktop" : name == "--screenshot" ? "shot.png" : name == "--screen" ? "gallery" : "./profile")}'.");
 }

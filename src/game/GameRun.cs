@@ -45,6 +45,7 @@ public static class GameRun
         }
 
         Application.ConfigurePlatform(options.Platform);
+        Zor.LaunchOptions.startScreen = options.StartScreen;
 
         IPlatformBackend backend;
         try

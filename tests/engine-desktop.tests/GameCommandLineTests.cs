@@ -9,13 +9,14 @@ public sealed class GameCommandLineTests
     [Fact]
     public void Options_are_read_with_their_values_in_both_spellings()
     {
-        var options = CommandLine.Parse(["--headless", "--frames", "120", "--screenshot=out/shot.png", "--data-dir", "./profile", "--platform", "Android"]);
+        var options = CommandLine.Parse(["--headless", "--frames", "120", "--screenshot=out/shot.png", "--data-dir", "./profile", "--platform", "Android", "--screen=gallery"]);
 
         Assert.True(options.Headless);
         Assert.Equal(120, options.Frames);
         Assert.Equal("out/shot.png", options.Screenshot);
         Assert.Equal("./profile", options.DataDir);
         Assert.Equal(RuntimePlatform.Android, options.Platform);
+        Assert.Equal("gallery", options.StartScreen);
         Assert.False(options.Help);
     }
 
@@ -36,6 +37,7 @@ public sealed class GameCommandLineTests
     [InlineData("--frames ten", "positive whole number")]
     [InlineData("--platform ios", "desktop or android")]
     [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--screen", "--screen needs a value, as in '--screen gallery'")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     public void Bad_command_lines_say_what_to_write_instead(string line, string message)

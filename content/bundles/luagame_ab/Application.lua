@@ -25,6 +25,9 @@ function Application:screensReady()
         self.app = App.build(self.screens)
         local TableScreen = require("game.screens.TableScreen")
         self.screens:push(TableScreen.new(self.app), { resume = true })
+        -- A screen asked for on the command line opens over the table.
+        local start = Zor.LaunchOptions.startScreen
+        if start == "gallery" then self.app.openGallery() end
     end
     return self.screens
 end

@@ -120,11 +120,12 @@ internal sealed partial class KlondikeSearch
         sub.sccLow[0] = 0;
         sub.nodeLimit = limit;
         sub.deadline = deadline;
+        sub.Cancel = Cancel;
         bool won = sub.Search(start);
         nodes += sub.nodes;
         // This search looks at the clock when its count passes a multiple of 1024, which the
         // positions just added can skip.
-        if (Stopwatch.GetTimestamp() > deadline)
+        if (PastDeadline())
         {
             aborted = true;
             return false;

@@ -47,6 +47,7 @@ internal sealed partial class KlondikeSearch
         nodes = 0;
         nodeLimit = 0; // taken from the shared pool batch by batch
         deadline = shared.Deadline;
+        Cancel = shared.Cancellation;
         aborted = false;
         depthCut = false;
         // Threads split the work by their own orders; restarts are for the search alone.
@@ -154,7 +155,7 @@ internal sealed partial class KlondikeSearch
     /// </summary>
     bool MoreNodes(int depth)
     {
-        if (run is null || run.Stopped || Stopwatch.GetTimestamp() > deadline)
+        if (run is null || run.Stopped || PastDeadline())
             return false;
         if (run.WantsWork)
             HandOver(depth);

@@ -162,6 +162,7 @@ internal sealed partial class KlondikeSearch
     long nodes;
     long nodeLimit;
     long deadline;
+    internal CancellationToken Cancel;
     bool aborted;
     // Restarts (see SearchOnce): the positions a stopped run left open on its path, to be entered
     // again when met, and a filter on their top key bits so most known positions skip the lookup.
@@ -176,6 +177,8 @@ internal sealed partial class KlondikeSearch
     ulong shuffleRng;
     bool depthCut;
 
+    bool PastDeadline() => Stopwatch.GetTimestamp() > deadline || Cancel.IsCancellationRequested;
+
     static int[] NewTopCol()
     {
         var t = new int[53];
@@ -188,6 +191,7 @@ internal sealed partial class KlondikeSearch
         long start = Stopwatch.GetTimestamp();
         long until = options.TimeLimit is { } t ? start + (long)(t.TotalSeconds * Stopwatch.Frequency) : long.MaxValue;
         CheckDrawOne(options.DrawOneChecks && options.DrawCount == 3);
+        Cancel = options.Cancellation;
         return Solve(position, options.DrawCount, options.NodeLimit, until, start);
     }
 
@@ -344,7 +348,7 @@ internal sealed partial class KlondikeSearch
             restartDue = true;
             return false;
         }
-        if ((nodes & 1023) == 0 && Stopwatch.GetTimestamp() > deadline)
+        if ((nodes & 1023) == 0 && PastDeadline())
         {
             aborted = true;
             return false;

@@ -46,7 +46,7 @@ public sealed class KlondikeSolver
         long start = Stopwatch.GetTimestamp();
         // Alone: a short search is over before threads would have started.
         var quick = Run(position, Phase(options, 3, QuickNodes, options.TimeLimit, threads: 1));
-        if (quick.IsDecided || Left(options, start) is { Ticks: <= 0 })
+        if (quick.IsDecided || Left(options, start) is { Ticks: <= 0 } || options.Cancellation.IsCancellationRequested)
             return quick;
 
         long used = quick.Nodes;
@@ -54,7 +54,7 @@ public sealed class KlondikeSolver
         used += relaxed.Nodes;
         if (relaxed.Verdict == SolverVerdict.Unwinnable)
             return Total(relaxed, used, start);
-        if (options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 })
+        if (options.NodeLimit - used < 1 || Left(options, start) is { Ticks: <= 0 } || options.Cancellation.IsCancellationRequested)
             return new SolveResult { Verdict = SolverVerdict.Unknown, Nodes = used, Positions = quick.Positions, Elapsed = Stopwatch.GetElapsedTime(start) };
 
         var full = Run(position, Phase(options, 3, options.NodeLimit - used, Left(options, start), drawOneChecks: true));
@@ -91,6 +91,7 @@ public sealed class KlondikeSolver
         DrawCount = drawCount,
         NodeLimit = Math.Max(1, nodes),
         TimeLimit = time,
+        Cancellation = options.Cancellation,
         Threads = threads > 0 ? threads : options.Threads,
         NodesAlone = options.NodesAlone,
         TablePositions = options.TablePositions,

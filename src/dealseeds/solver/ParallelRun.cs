@@ -16,8 +16,9 @@ internal sealed class ParallelRun
     volatile int waiting;
     bool finished;
 
-    public ParallelRun(SharedTable table, long deadline, long nodes, int threads)
+    public ParallelRun(SharedTable table, long deadline, long nodes, int threads, CancellationToken cancellation = default)
     {
+        Cancellation = cancellation;
         Table = table;
         Deadline = deadline;
         nodesLeft = nodes;
@@ -26,6 +27,7 @@ internal sealed class ParallelRun
 
     public SharedTable Table { get; }
     public long Deadline { get; }
+    public CancellationToken Cancellation { get; }
     public bool Stopped => stopped;
 
     /// <summary>Some thread has nothing to do and nothing waits for it yet.</summary>

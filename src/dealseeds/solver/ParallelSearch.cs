@@ -46,10 +46,11 @@ internal sealed class ParallelSearch
         long quickNodes = 0;
         bool drawOneChecks = options.DrawOneChecks && options.DrawCount == 3;
         first.CheckDrawOne(drawOneChecks);
+        first.Cancel = options.Cancellation;
         if (alone > 0)
         {
             var quick = first.Solve(position, options.DrawCount, alone, deadline, start);
-            if (quick.IsDecided || alone == options.NodeLimit || Stopwatch.GetTimestamp() > deadline)
+            if (quick.IsDecided || alone == options.NodeLimit || Stopwatch.GetTimestamp() > deadline || options.Cancellation.IsCancellationRequested)
                 return quick;
             quickNodes = quick.Nodes;
         }
@@ -66,7 +67,7 @@ internal sealed class ParallelSearch
         searches[0] = first;
         long pool = options.NodeLimit - quickNodes;
         table.Reset(options.TablePositions > 0 ? options.TablePositions : ExpectedPositions(pool, deadline, n));
-        var run = new ParallelRun(table, deadline, pool, n);
+        var run = new ParallelRun(table, deadline, pool, n, options.Cancellation);
         using var cleared = new Barrier(n);
         var won = new bool[n];
         var errors = new Exception?[n];

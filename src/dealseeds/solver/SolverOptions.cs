@@ -11,6 +11,9 @@ public sealed class SolverOptions
     /// <summary>Wall-clock budget; null for none.</summary>
     public TimeSpan? TimeLimit { get; init; }
 
+    /// <summary>Ends the search early, as a spent budget does (the answer is then <see cref="SolverVerdict.Unknown"/>).</summary>
+    public CancellationToken Cancellation { get; init; }
+
     /// <summary>
     /// Threads searching the one position together, 1 to 64. With 1 the search is deterministic
     /// (same line, same counts every time), as the difficulty grades need; with more a hard

@@ -105,6 +105,11 @@ internal sealed class PrefabBuilder
         {
             var field = type.GetField(f.Name, BindingFlags.Public | BindingFlags.Instance);
             var property = field is null ? type.GetProperty(f.Name, BindingFlags.Public | BindingFlags.Instance) : null;
+            if (f.Value.ValueKind == JsonValueKind.Array && (field?.GetValue(component) ?? (property?.CanRead == true ? property.GetValue(component) : null)) is UI.UIEvent uiEvent)
+            {
+                WireEvent(type, f.Name, uiEvent, f.Value);
+                continue;
+            }
             var target = field?.FieldType ?? (property is { CanWrite: true } && property.SetMethod!.IsPublic ? property.PropertyType : null);
             if (target is null || field is { IsInitOnly: true })
             {
@@ -130,6 +135,43 @@ internal sealed class PrefabBuilder
             {
                 Logger.Warning($"Template '{prefab.Name}': {type.Name}.{f.Name} could not be set: {(ex.InnerException ?? ex).Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// A scene-configured event: each entry {"target": path, "method": name} (optionally
+    /// "component": type name) adds a listener that calls that public parameterless void
+    /// method of a component on the object at the path.
+    /// </summary>
+    private void WireEvent(Type owner, string member, UI.UIEvent uiEvent, JsonElement entries)
+    {
+        foreach (var entry in entries.EnumerateArray())
+        {
+            var path = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("target", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : null;
+            var method = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : null;
+            var componentName = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("component", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
+            if (path is null || method is null)
+            {
+                Logger.Warning($"Template '{prefab.Name}': an entry of {owner.Name}.{member} needs \"target\" (an object path) and \"method\"; it is skipped.");
+                continue;
+            }
+            var t = path is "" or "." ? root.Transform : root.Transform.Find(path);
+            Action? call = null;
+            foreach (var candidate in t?.GameObject.Components ?? [])
+            {
+                var ct = candidate.GetType();
+                if (componentName is not null && ct.Name != componentName) continue;
+                var mi = ct.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                if (mi is null || mi.ReturnType != typeof(void)) continue;
+                call = (Action)Delegate.CreateDelegate(typeof(Action), candidate, mi);
+                break;
+            }
+            if (call is null)
+            {
+                Logger.Warning($"Template '{prefab.Name}': {owner.Name}.{member} names {method}() on '{path}', but no component there has a public parameterless method of that name; the entry is skipped.");
+                continue;
+            }
+            uiEvent.AddListener(call);
         }
     }
 

@@ -94,10 +94,16 @@ internal static class CanvasRenderQueue
         foreach (var child in node.ChildList) Walk(child, root, clip, into);
     }
 
+    // Reused by every frame's draw; drawing never starts another draw.
+    private static readonly List<(Graphic, Rect?)> drawScratch = [];
+    private static readonly List<Canvas> canvasScratch = [];
+
     private static void DrawOrder(RenderList list, int order)
     {
-        var scratch = new List<(Graphic, Rect?)>();
-        foreach (var canvas in Canvas.ActiveCanvases.ToArray())
+        var scratch = drawScratch;
+        canvasScratch.Clear();
+        canvasScratch.AddRange(Canvas.ActiveCanvases);
+        foreach (var canvas in canvasScratch)
         {
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || !canvas.IsSortingRoot || canvas.SortingOrder != order) continue;
             Collect(canvas, scratch);

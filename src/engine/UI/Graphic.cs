@@ -204,6 +204,30 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         (meshVertices, meshIndices) = vh.ToArrays();
         meshVersion++;
         vh.Clear();
+        meshMin = new Vector2(float.MaxValue);
+        meshMax = new Vector2(float.MinValue);
+        foreach (var v in meshVertices)
+        {
+            var p = new Vector2(v.Position.X, v.Position.Y);
+            meshMin = Vector2.Min(meshMin, p);
+            meshMax = Vector2.Max(meshMax, p);
+        }
+    }
+
+    // The mesh's extent in local space, for culling against a clip rectangle.
+    private Vector2 meshMin;
+    private Vector2 meshMax;
+
+    /// <summary>Whether the mesh, placed by <paramref name="m"/>, reaches into <paramref name="clip"/>.</summary>
+    private bool MeshReaches(Rect clip, Matrix4x4 m)
+    {
+        var a = Vector2.Transform(meshMin, m);
+        var b = Vector2.Transform(new Vector2(meshMax.X, meshMin.Y), m);
+        var c = Vector2.Transform(meshMax, m);
+        var d = Vector2.Transform(new Vector2(meshMin.X, meshMax.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return max.X >= clip.XMin && min.X <= clip.XMax && max.Y >= clip.YMin && min.Y <= clip.YMax;
     }
 
     /// <summary>Adds the mesh, in screen pixels, to the frame.</summary>
@@ -215,6 +239,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         tint = tint with { A = tint.A * CanvasGroup.GetGroupAlpha(Transform) };
         if (tint.A <= 0f) return;
         var m = Transform.LocalToWorldMatrix;
+        // Wholly outside its mask: nothing of it would show, so it is not drawn at all (long scroll lists).
+        if (clip is { } c && !MeshReaches(c, m)) return;
         var source = SourcePath();
         var key = (meshVersion, m, tint, clip, source);
         // A graphic that neither moved nor changed hands the same command to the frame again.

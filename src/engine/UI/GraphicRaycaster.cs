@@ -39,11 +39,10 @@ public sealed class GraphicRaycaster : UIBehaviour
     private static void RaycastSortingRoot(Canvas root, Vector2 screenPoint, List<RaycastResult> results, GraphicRaycaster? onlyFor)
     {
         CanvasRenderQueue.Collect(root, scratch);
-        var graphics = scratch.ToArray();
         var sortingOrder = root.SortingOrder;
-        for (var i = graphics.Length - 1; i >= 0; i--)
+        for (var i = scratch.Count - 1; i >= 0; i--)
         {
-            var (graphic, clip) = graphics[i];
+            var (graphic, clip) = scratch[i];
             if (!graphic.RaycastTarget || graphic.RectTransform is not { } rt) continue;
             var raycaster = graphic.Canvas?.GetComponent<GraphicRaycaster>();
             if (raycaster is null || !raycaster.IsActiveAndEnabled) continue;

@@ -69,6 +69,39 @@ public sealed class PrefabAssetTests : EngineTestBase
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("NoSuchComponent"));
     }
 
+    public sealed class EventProbe : Behaviour
+    {
+        public Engine.UI.UIEvent onPress = new();
+        public int pings;
+
+        public Engine.UI.UIEvent Pressed { get; } = new();
+
+        public void Ping() => pings++;
+
+        public void Twice(int times) => pings += times;
+    }
+
+    [Fact]
+    public void Scene_configured_events_call_the_named_methods_of_the_objects_they_name()
+    {
+        ComponentTypes.Register("EventProbe", typeof(EventProbe));
+        var prefab = PrefabAsset.Parse("button", """
+            {"root": {"name": "Button", "components": [
+              {"type": "EventProbe", "fields": {
+                "onPress": [{"target": "Icon", "method": "Ping"}, {"target": "", "method": "Ping"}, {"target": "Icon", "method": "Twice"}, {"target": "Gone", "method": "Ping"}],
+                "Pressed": [{"target": "Icon", "method": "Ping", "component": "EventProbe"}]}}],
+              "children": [{"name": "Icon", "components": [{"type": "EventProbe"}]}]}}
+            """);
+        var button = prefab.Instantiate();
+        var self = button.GetComponent<EventProbe>()!;
+        var icon = button.Transform.Find("Icon")!.GameObject.GetComponent<EventProbe>()!;
+
+        self.onPress.Invoke();
+        self.Pressed.Invoke();
+        Assert.Equal((1, 2), (self.pings, icon.pings));
+        Assert.Equal(2, Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("no component there has a public parameterless method", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Each_instantiation_is_a_separate_copy()
     {

@@ -41,6 +41,7 @@ function App.build(screens)
     function app.openStats() push("StatsScreen") end
     function app.openHelp() push("HelpScreen") end
     function app.openPlayDeal() push("PlayDealScreen") end
+    function app.openGallery() push("WidgetGallery") end
     function app.openRestart()
         local Confirm = require("game.screens.ConfirmScreen")
         screens:push(Confirm.new({

@@ -65,7 +65,7 @@ function WinScreen:showNumbers()
     local g = info.game
     Ui.destroy(self.canvas)
     self.canvas = nil
-    local d = Dialog.new("WinPanel", "You won!", 860)
+    local d = Dialog.new("WinPanel", "You won!", 740)
     self.dialog = d
     local s = info.summary or {}
     d:text("Deal", info.deal and info.deal.code or "", 24, nil, 40)
