@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Storage;
+using Engine.Testing;
 
 namespace Decklore.Tests;
 
@@ -14,7 +15,7 @@ internal sealed class SeedSystemHarness : IDisposable
 
     public SeedSystemHarness(ISeedHttp? http = null)
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         StorageRoots.Configure(persistentDataPath: data.Path);
         SeedSystem.Reset();
         SeedHttp.Client = http ?? new DeadHttp();
@@ -57,7 +58,7 @@ internal sealed class SeedSystemHarness : IDisposable
     {
         SeedSystem.Reset();
         SeedHttp.Client = savedHttp;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         // Unsaved test values must not be written to this folder after it is gone.
         Engine.Storage.Preferences.Reload();
         data.Dispose();

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Engine.Testing;
 
 namespace Engine.Tests;
 
@@ -8,7 +9,7 @@ public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Backend = new HeadlessBackend();
         EngineLoop.Initialize(Backend);
         Logger.ConsoleSink = false;
@@ -27,7 +28,7 @@ public abstract class EngineTestBase : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         GC.SuppressFinalize(this);
     }

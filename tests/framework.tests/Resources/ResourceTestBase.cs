@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor.Tests.Util;
 
 namespace Zor.Tests.Resources;
@@ -23,7 +24,7 @@ public abstract class ResourceTestBase : IDisposable
     /// <param name="unitTestMode">Singletons destroyed at once (true) or, as in the game, at the end of the frame.</param>
     protected ResourceTestBase(bool unitTestMode = true)
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Backend = new HeadlessBackend();
         EngineLoop.Initialize(Backend);
         Logger.ConsoleSink = false;
@@ -77,7 +78,7 @@ public abstract class ResourceTestBase : IDisposable
     {
         logs.Dispose();
         ResManager.DisposeForTests();
-        EngineLoop.Reset();
+        TestWorld.Reset();
         ResKitUtil.isCandyRes = false;
         BuiltinResources.ClearRegistered();
         BuiltinResources.Root = oldBuiltin;

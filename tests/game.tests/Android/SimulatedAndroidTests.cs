@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Native;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Klondike.Game.Android;
 using Zor;
 
@@ -21,7 +22,7 @@ public sealed class SimulatedAndroidTests : IDisposable
 
     public SimulatedAndroidTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         Logger.MessageReceived += OnLog;
@@ -181,7 +182,7 @@ public sealed class SimulatedAndroidTests : IDisposable
         Logger.MessageReceived -= OnLog;
         // Replies still on their way must land in this world, which the reset then empties.
         Thread.Sleep(20);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         StorageRoots.Configure(persistentDataPath: oldPersistent);
         Logger.ConsoleSink = true;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Engine.UI;
 using Klondike.Game;
 using Zor;
@@ -17,7 +18,7 @@ public sealed class HostStartTests : IDisposable
 
     public HostStartTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: dataDir);
@@ -28,7 +29,7 @@ public sealed class HostStartTests : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);

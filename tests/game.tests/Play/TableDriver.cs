@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Klondike.Game;
 using Zor;
 
@@ -25,7 +26,7 @@ public sealed class TableDriver : IDisposable
         Backend = new HeadlessBackend(width, height);
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "klondike-play-" + Guid.NewGuid().ToString("N"));
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: DataDir);
@@ -43,7 +44,7 @@ public sealed class TableDriver : IDisposable
         // A Lua state left to the finalizer thread closes while the next test's state runs,
         // which takes the process down: close it here, on this thread.
         LuaManager.Instance?.LuaState?.Dispose();
-        EngineLoop.Reset();
+        TestWorld.Reset();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         Logger.ConsoleSink = true;
