@@ -7,6 +7,7 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("table", "start to a playable table; frame CPU dragging a 12-card run over a full table", Klondike.Bench.Table.TableBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("animation", "100 skeletons of 30 bones; packing 500 sprites; table draw calls with and without the atlas (animation [skeletons|pack|table])", Klondike.Bench.Animation.AnimationBench.Run),
     ("scroll", "a scroll view of 1,000 rows kept coasting by flicks (scroll [--rows N] [--frames N])", Klondike.Bench.UI.ScrollBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
     ("hints", "hint latency over 1,000 positions of won and lost games; post-mortem of 150-move histories", Klondike.Bench.Solver.HintBench.Run),

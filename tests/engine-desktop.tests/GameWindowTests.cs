@@ -5,13 +5,10 @@ using Klondike.Game;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>Runs the game on its packed content in a window for some frames and checks that its screenshot shows the first screen.</summary>
+/// <summary>Runs the game on its packed content in a window for some frames and checks that its screenshot shows the dealt table.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class GameWindowTests(VirtualDisplay display)
 {
-    private static readonly Color32 Felt = new(18, 102, 51);
-    private static readonly Color32 Gold = new(245, 194, 56);
-
     [SkippableFact]
     public void The_game_window_screenshot_shows_the_first_screen_the_Lua_content_draws()
     {
@@ -30,15 +27,16 @@ public sealed class GameWindowTests(VirtualDisplay display)
             var picture = PictureAssert.LoadPng(shot);
             // The window keeps the 640 x 1136 design aspect, scaled to fit the screen.
             Assert.Equal(640f / 1136f, picture.Width / (float)picture.Height, 2);
-            Assert.True(IsNear(At(picture, 0.05f, 0.05f), Felt) && IsNear(At(picture, 0.95f, 0.95f), Felt), "the corners should show the felt background");
-
-            // The button (340 x 110, centred 280 px above the bottom) around its dark label "New deal".
-            Assert.True(IsNear(At(picture, 0.245f, 0.246f), Gold), $"the button should be there, found {At(picture, 0.245f, 0.246f)}");
-            Assert.True(Count(picture, 0.3f, 0.225f, 0.7f, 0.265f, c => c.R < 90 && c.G < 90) > 50, "the button's label should show dark text");
-
-            // The title: white text on the felt near the top; the status line under it in cream.
-            Assert.True(Count(picture, 0.25f, 0.84f, 0.75f, 0.9f, c => c.R > 230 && c.G > 230 && c.B > 230) > 200, "the title should show white text");
-            Assert.True(Count(picture, 0.2f, 0.755f, 0.8f, 0.79f, c => c.R > 200 && c.G > 190 && c.B > 150) > 100, "the status line should show light text");
+            // Rows count from the bottom. Low on the table only the felt shows: green over red and blue.
+            Assert.True(Count(picture, 0.05f, 0.2f, 0.95f, 0.4f, c => c.G > c.R + 30 && c.G > c.B + 20) > 0.9f * Area(picture, 0.9f, 0.2f),
+                "the lower table should show the green felt");
+            // The dealt columns: the seven face-up cards are white, the face-down ones blue.
+            Assert.True(Count(picture, 0.02f, 0.6f, 0.98f, 0.84f, c => c.R > 235 && c.G > 235 && c.B > 230) > 0.05f * Area(picture, 0.96f, 0.24f),
+                "the columns should show white card faces");
+            Assert.True(Count(picture, 0.02f, 0.6f, 0.98f, 0.84f, c => c.B > c.R + 60 && c.B > 120) > 0.02f * Area(picture, 0.96f, 0.24f),
+                "the columns should show blue card backs");
+            // The bars above and below the table are darker than the felt.
+            Assert.True(Average(picture, 0.3f, 0.975f, 0.6f, 0.995f) < Average(picture, 0.3f, 0.3f, 0.6f, 0.35f), "the top bar should be darker than the felt");
         }
         finally
         {
@@ -63,6 +61,21 @@ public sealed class GameWindowTests(VirtualDisplay display)
         return n;
     }
 
-    private static bool IsNear(Color32 a, Color32 b, int tolerance = 12) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    private static float Area(Texture2D t, float w, float h) => w * t.Width * h * t.Height;
+
+    private static double Average(Texture2D t, float x0, float y0, float x1, float y1)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = (int)(y0 * t.Height); y < (int)(y1 * t.Height); y++)
+        {
+            for (var x = (int)(x0 * t.Width); x < (int)(x1 * t.Width); x++)
+            {
+                var c = t.GetPixel(x, y);
+                sum += c.R + c.G + c.B;
+                n++;
+            }
+        }
+        return sum / Math.Max(1, n);
+    }
 }

@@ -15,6 +15,9 @@ public abstract class Renderer : Component
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Named shader values (see <see cref="MaterialProperties"/>).</summary>
+    public MaterialProperties Material { get; } = new();
+
     /// <summary>Draw order among renderers; higher draws on top.</summary>
     public int SortingOrder { get; set; }
 

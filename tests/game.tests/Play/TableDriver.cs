@@ -69,6 +69,19 @@ public sealed class TableDriver : IDisposable
         throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {maxFrames} frames.{(errors.Length > 0 ? "\nErrors:\n" + errors : "")}");
     }
 
+    /// <summary>Steps until the condition holds, for answers that come from another thread: real time passes between frames.</summary>
+    public void WaitFor(string name, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return;
+            Step();
+            Thread.Sleep(2);
+        }
+        throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {seconds} s.");
+    }
+
     /// <summary>Runs a Lua chunk on the game's state; answers its first result.</summary>
     public object? Lua(string chunk)
     {

@@ -10,7 +10,7 @@ end
 
 function MenuScreen:enter()
     local app, tableScreen = self.app, self.table
-    local d = Dialog.new("MenuCanvas", "Klondike", 1060)
+    local d = Dialog.new("MenuCanvas", "Klondike", 1120)
     self.dialog = d
     local code = tableScreen.deal and tableScreen.deal.code or ""
     self.codeText = d:text("Code", "This deal: " .. code, 26, nil, 44)
@@ -25,6 +25,10 @@ function MenuScreen:enter()
     d:button("NewGame", "New game", function() app.openNewGame(self) end)
     d:button("Daily", "Daily challenge", function() app.openDaily(self) end, true)
     d:button("Restart", "Restart this deal", function() app.openRestart(self) end, true)
+    d:buttonRow({
+        { name = "ShowMe", caption = "Show me", quiet = true, onClick = function() self.stack:pop({ showMe = true }) end },
+        { name = "WhereLost", caption = "Where was it lost?", quiet = true, onClick = function() self.stack:pop({ postMortem = true }) end },
+    })
     d:button("Statistics", "Statistics", function() app.openStats(self) end, true)
     d:button("Settings", "Settings", function() app.openSettings(self) end, true)
     d:button("Help", "Help", function() app.openHelp(self) end, true)
@@ -36,7 +40,7 @@ end
 
 -- A screen opened from here that decided on a game closes the menu with it.
 function MenuScreen:resume(popped, result)
-    if result and (result.deal or result.restart) then self.stack:pop(result) end
+    if result and (result.deal or result.restart or result.rewound) then self.stack:pop(result) end
 end
 
 function MenuScreen:leave()

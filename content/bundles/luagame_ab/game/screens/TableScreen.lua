@@ -14,6 +14,11 @@ local Game = require("game.model.Game")
 local okSave, Save = pcall(require, "game.model.Save")
 if not okSave then Save = nil end
 local Klondike = require("game.rules.Klondike")
+local Json = require("core.Json")
+local okSolver, Solver = pcall(require, "game.services.Solver")
+if not okSolver then Solver = nil end
+local okStuck, Stuck = pcall(require, "game.model.Stuck")
+if not okStuck then Stuck = nil end
 
 local TableScreen = {}
 TableScreen.__index = TableScreen
@@ -84,6 +89,15 @@ function TableScreen:resume(popped, result)
     self:applySettings()
     if result and result.deal then self:startDeal(result.deal) end
     if result and result.restart then self:restart() end
+    if result and result.rewound then
+        self.view:sync(self.game)
+        self:saveNow()
+        self:refreshHud(true)
+        self:askVerdict()
+        self.hud:message("Rewound " .. result.rewound .. " moves: this position can still be won", 3)
+    end
+    if result and result.showMe then self:showMe() end
+    if result and result.postMortem then self:openLost("Looking back over this game.", "Where was it lost?") end
 end
 
 function TableScreen:onEnterBackground() self.background = true end
@@ -213,10 +227,17 @@ function TableScreen:resumeSaved()
     return true
 end
 
+-- What the save keeps of the deal beside the game: how it was chosen, so the statistics and the
+-- daily calendar file it right after a restart.
+TableScreen.DEAL_FIELDS = { "code", "kind", "grade", "seedId", "dateId", "rank", "challenge", "generated" }
+
 function TableScreen:loadDealInfo(g)
-    local text = Store.get(TableScreen.DEAL_KEY) or ""
-    local code, kind, grade, seedId = text:match("^([^|]*)|([^|]*)|([^|]*)|([^|]*)$")
-    return { code = code ~= "" and code or g.code, kind = kind, grade = tonumber(grade) or 0, seedId = seedId, draw = g.opts.draw }
+    local ok, info = pcall(Json.decode, Store.get(TableScreen.DEAL_KEY) or "")
+    if not ok or type(info) ~= "table" then info = {} end
+    info.code = info.code or g.code
+    info.grade = tonumber(info.grade) or 0
+    info.draw = g.opts.draw
+    return info
 end
 
 function TableScreen:saveNow()
@@ -228,8 +249,9 @@ function TableScreen:saveNow()
         return
     end
     Store.set(TableScreen.SAVE_KEY, text)
-    local d = self.deal or {}
-    Store.set(TableScreen.DEAL_KEY, table.concat({ d.code or "", d.kind or "", tostring(d.grade or 0), d.seedId or "" }, "|"))
+    local d, info = self.deal or {}, {}
+    for _, k in ipairs(TableScreen.DEAL_FIELDS) do info[k] = d[k] end
+    Store.set(TableScreen.DEAL_KEY, Json.encode(info))
     Store.save()
 end
 
@@ -285,7 +307,9 @@ function TableScreen:changed(kind, step, flags)
     self.hintLine = nil
     self:saveNow()
     self:refreshHud(true)
-    if g:isWon() then self:won() end
+    if g:isWon() then return self:won() end
+    if not (flags and flags.auto) then self:askVerdict() end
+    self.stuckCheck = true
     if self.app.onMoved then self.app.onMoved(self, g) end
 end
 
@@ -301,7 +325,12 @@ function TableScreen:won()
         self.app.stats:gameEnded(self:gameInfo(), true, g)
         Deals.ended("win", g.moves, g.elapsed)
         if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
+        if self.deal and self.deal.kind == "daily" then
+            local ok, Daily = pcall(require, "game.screens.DailyScreen")
+            if ok then pcall(Daily.recordWin, self.deal, g.elapsed, g.moves) end
+        end
     end
+    if self.autoplayer then self.autoplayer:stop() self.autoplayer = nil end
     Store.delete(TableScreen.SAVE_KEY)
     Store.save()
     Sound.play("snd_win")
@@ -420,8 +449,99 @@ end
 -- A hint: the solver's next move of a winning line when the app has a solver, else a move the
 -- simple rules suggest.
 function TableScreen:hint()
-    if self.app.hint then return self.app.hint(self) end
-    self:showSimpleHint()
+    if not Solver then return self:showSimpleHint() end
+    local g = self.game
+    local asked = g:historyLength()
+    self.hud:message("Looking for a winning line…", 1.2)
+    Solver.hint(g, function(answer)
+        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        self:showHint(answer)
+    end)
+end
+
+local function pileWords(id)
+    if id == "waste" then return "the waste" end
+    if id:sub(1, 1) == "f" then return "a foundation" end
+    return "column " .. id:sub(2)
+end
+
+function TableScreen:showHint(answer)
+    local g = self.game
+    if answer.verdict == "lost" then
+        return self:openLost("This game can no longer be won from here.")
+    end
+    local m = answer.move
+    if not m then
+        self.hud:message("No move left: undo, restart or deal a new game", 3)
+        return
+    end
+    local text
+    if m.draw then
+        self.view:showHint(g, "stock", #g.t.stock, nil)
+        text = #g.t.stock > 0 and "draw from the stock" or "turn the waste over"
+    else
+        self.view:showHint(g, m.from, m.index, m.to)
+        text = "move the " .. Klondike.cardName(g.t:pile(m.from)[m.index]) .. " to " .. pileWords(m.to)
+    end
+    if answer.fallback then
+        self.hud:message((answer.label or "Simple hint") .. ": " .. text, 3.5)
+    else
+        self.hud:message("Hint: " .. text, 2.5)
+    end
+end
+
+-- The live verdict (a setting): a small mark after each move says whether the game can still be won.
+function TableScreen:askVerdict()
+    if not Solver or not self.settings:get("liveVerdict") then
+        self.hud:setVerdict(nil)
+        return
+    end
+    local g = self.game
+    local asked = g:historyLength()
+    Solver.verdict(g, function(answer)
+        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        self.hud:setVerdict(answer.verdict)
+    end)
+end
+
+function TableScreen:openLost(reason, title)
+    if not Solver then return self.hud:message(reason, 3) end
+    local Lost = require("game.screens.LostScreen")
+    self.stack:push(Lost.new(self.app, { table = self, solver = Solver, reason = reason, title = title }))
+end
+
+-- "Show me": the solver plays the rest of the game at a watchable pace; any click or key stops it.
+function TableScreen:showMe()
+    if not Solver then return self.hud:message("Show me needs the solver, which this content lacks", 3) end
+    if self.autoplayer then self.autoplayer:stop() end
+    self.hud:message("Watching the solver play: click or press a key to take over", 3)
+    self.autoplayer = Solver.autoplay(self.game, {
+        interval = 0.45 * math.max(0.3, self.settings:view().speed),
+        onMove = function(step, m)
+            if step then self:changed(m.draw and "draw" or "move", step, { auto = true }) end
+        end,
+        onDone = function() self.autoplayer = nil end,
+        onFail = function(answer)
+            self.autoplayer = nil
+            if answer and answer.verdict == "lost" then self:openLost("The solver cannot win this game from here.")
+            else self.hud:message("The solver found no line in time", 3) end
+        end,
+    })
+end
+
+function TableScreen:anyKeyDown()
+    for _, code in pairs(KEYS) do
+        if Input.GetKeyDown(code) then return true end
+    end
+    return false
+end
+
+function TableScreen:stopShowMe()
+    if self.autoplayer then
+        self.autoplayer:stop()
+        self.autoplayer = nil
+        self.hud:message("Your turn", 1.5)
+    end
 end
 
 -- A plainly labelled hint from simple rules: foundation moves first, then moves that turn a
@@ -785,9 +905,18 @@ function TableScreen:update(dt)
         self.pendingMessage = nil
     end
     if not g:isWon() then
-        self:pointer()
-        self:keys()
+        if self.autoplayer then
+            if Input.GetPointerButtonDown(Left) or self:anyKeyDown() then self:stopShowMe() end
+            if self.autoplayer then self.autoplayer:update(dt) end
+        else
+            self:pointer()
+            self:keys()
+        end
         self:runQueue(dt)
+        if self.stuckCheck and not self.view:isBusy() and not self.autoPending and not self.finishing then
+            self.stuckCheck = false
+            if Stuck and Stuck.isStuck(g) then self:openLost("No move can change this game any more: the stock only turns round.") end
+        end
         if g.started and not self.background then g:tick(dt) end
     elseif self.wonAt then
         self.wonAt = self.wonAt + dt

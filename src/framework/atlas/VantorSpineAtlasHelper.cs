@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Engine.Graphics;
+
+namespace Zor;
+
+/// <summary>What the scripts use to pack a list of images into sheets and to look the packed sprites up.</summary>
+public static class VantorSpineAtlasHelper
+{
+    public static void CreateVantorSpineAtlas(string _json)
+    {
+        var packer = RequirePacker();
+        var (sprites, names) = LoadSources(packer, _json);
+        packer.AddTexturesToPack(sprites, names);
+        packer.Process(false);
+    }
+
+    /// <summary>
+    /// A fingerprint (16 hex digits) of the listed images' names, sizes and pixels, for a cache
+    /// version that changes whenever the source art does.
+    /// </summary>
+    public static string GetSourceVersion(string _json)
+    {
+        var (sprites, names) = LoadSources(RequirePacker(), _json);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
+            if (sprites[i] is not { IsDestroyed: false } s) continue;
+            var r = s.Rect;
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{r.X},{r.Y},{r.Width},{r.Height}\n"));
+            var pixels = s.Texture.RawPixels;
+            var stride = s.Texture.Width * 4;
+            for (var row = (int)r.Y; row < (int)r.YMax; row++) hash.AppendData(pixels, row * stride + (int)r.X * 4, (int)r.Width * 4);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
+    }
+
+    public static Sprite? GetSprite(string id) => RequirePacker().GetSprite(id);
+
+    public static List<Sprite> GetSpriteList(string id) => RequirePacker().GetSpriteList(id);
+
+    public static void AddCompleteCallBack(Action callBack) => RequirePacker().OnProcessCompleted += callBack;
+
+    public static void SetCacheVersion(string cacheVersion) => RequirePacker().cacheVersion = cacheVersion;
+
+    public static string GetCacheVersion() => RequirePacker().cacheVersion;
+
+    public static string GetCurrentVersion()
+    {
+        var packer = RequirePacker();
+        var folder = packer.CacheFolder;
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        var subs = Directory.GetDirectories(folder);
+        if (subs.Length == 0) return packer.cacheVersion;
+        packer.cacheVersion = Path.GetFileName(subs[0].Replace('\\', '/').TrimEnd('/'));
+        return packer.cacheVersion;
+    }
+
+    // The loader stays with the packer, so the source sprites stay loaded as long as it lives.
+    private static (Sprite?[] Sprites, string[] Names) LoadSources(AssetPacker packer, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var items = JsonSerializer.Deserialize<List<AtlasItem>>(json, AssetPacker.JsonOptions)
+            ?? throw new ArgumentException("The atlas list must be a JSON array of items with \"name\" and \"isSignle\".", nameof(json));
+        var loader = new ResLoader();
+        packer.Hold(loader);
+        var sprites = new Sprite?[items.Count];
+        var names = new string[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i] ?? throw new ArgumentException($"Atlas item {i} is null.", nameof(json));
+            sprites[i] = item.isSignle ? loader.LoadSingleSprite(item.name) : loader.LoadSprite(item.name);
+            names[i] = item.name;
+        }
+        return (sprites, names);
+    }
+
+    private static AssetPacker RequirePacker() =>
+        AssetPacker.Instance ?? throw new InvalidOperationException("No active AssetPacker in the scene; add one (GameObject:AddComponent(typeof(Zor.AssetPacker))) before using the atlas helper.");
+}

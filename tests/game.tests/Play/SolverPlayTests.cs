@@ -1,0 +1,68 @@
+using Decklore;
+using Engine.Core;
+
+namespace Klondike.Game.Tests.Play;
+
+/// <summary>The solver at the table: hints from a winning line, the lost verdict, and "Show me".</summary>
+public sealed class SolverPlayTests
+{
+    private const string T = TableDriver.Table;
+
+    /// <summary>The first shuffle number whose deal cannot be won with draw 1.</summary>
+    private static long LostShuffle()
+    {
+        var solver = new KlondikeSolver();
+        for (long n = 1; n < 500; n++)
+        {
+            var r = solver.SolveDeal(RandomPile.Decode(n), new SolverOptions { DrawCount = 1, NodeLimit = 200_000 });
+            if (r.Verdict == SolverVerdict.Unwinnable && r.Nodes < 20_000) return n;
+        }
+        throw new InvalidOperationException("No lost shuffle among the first 500.");
+    }
+
+    [Fact]
+    public void A_hint_lights_the_next_move_of_a_winning_line_and_the_move_is_legal()
+    {
+        using var d = new TableDriver();
+        d.Key(Engine.Core.KeyCode.H);
+        d.WaitFor("the hint shows", () => d.LuaText($"return {T}.hud.toast.Value").StartsWith("Hint:", StringComparison.Ordinal));
+        Assert.True(d.LuaNumber($"return #{T}.view.hintMarks") >= 1);
+        // The hinted move, played, keeps the game winnable: the solver's line from there still wins.
+        var answer = d.LuaText($"local S = require('game.services.Solver') local a = S.known({T}.game) return a and a.verdict or 'none'");
+        Assert.Equal("won", answer);
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
+    public void On_a_deal_that_cannot_be_won_the_hint_says_so_and_the_post_mortem_blames_the_deal()
+    {
+        var n = LostShuffle();
+        using var d = new TableDriver();
+        d.Lua($"local Deals = require('game.services.Deals') {T}:startDeal(Deals.random(1, {n}))");
+        d.Settle();
+        d.Key(Engine.Core.KeyCode.H);
+        d.WaitFor("the lost screen shows", () => GameObject.Find("ContentRoot/LostCanvas") is not null);
+        d.WaitFor("the post-mortem answers", () => d.LuaText("return Application.screens:top().pm and Application.screens:top().pm.verdict or ''") != "");
+        Assert.Equal("This deal could not be won from the start.", d.LuaText("return Application.screens:top().finding.Value"));
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
+    public void Show_me_plays_the_game_to_the_win_and_a_key_stops_it()
+    {
+        using var d = new TableDriver();
+        d.Lua("Application.app.settings:set('speed', 'fast')");
+        d.Lua($"{T}:showMe()");
+        d.WaitFor("the solver has played a few moves", () => d.LuaNumber($"return {T}.game:historyLength()") >= 3);
+        d.Key(Engine.Core.KeyCode.Space);
+        var stopped = d.LuaNumber($"return {T}.game:historyLength()");
+        Assert.True(d.Lua($"return {T}.autoplayer == nil") is true);
+        d.Step(120);
+        Assert.Equal(stopped, d.LuaNumber($"return {T}.game:historyLength()"));
+
+        d.Lua($"{T}:showMe()");
+        d.WaitFor("the solver has won", () => d.Lua($"return {T}.game:isWon()") is true, 60);
+        d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
+        Assert.Empty(d.Errors);
+    }
+}
