@@ -13,7 +13,7 @@ public static class LuaExposure
     internal static IReadOnlyList<string> EngineNamespaces { get; } =
     [
         "Engine.Core", "Engine.UI", "Engine.Rendering", "Engine.Audio", "Engine.Tweening",
-        "Engine.Storage", "Engine.Animation", "Engine.Graphics", "Engine.Physics",
+        "Engine.Storage", "Engine.Animation", "Engine.Skeletal", "Engine.Graphics", "Engine.Physics",
     ];
 
     private static readonly Lazy<string[]> GlobalTypes = new(() => typeof(LuaManager).Assembly.GetExportedTypes()

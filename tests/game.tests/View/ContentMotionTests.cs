@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Game.Tests.View;
@@ -13,7 +14,7 @@ public sealed class ContentMotionTests : IDisposable
 
     public ContentMotionTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = false;
         Logger.MessageReceived += Capture;
         StorageRoots.Configure(persistentDataPath: dataDir);
@@ -26,7 +27,7 @@ public sealed class ContentMotionTests : IDisposable
     public void Dispose()
     {
         Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         LuaManager.willRestart = false;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
