@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Platform;
-using Klondike.TestSupport;
 
 namespace Engine.Tests;
 
@@ -13,7 +12,7 @@ public abstract class EngineTestBase : IDisposable
 
     protected HeadlessBackend Backend => driver.Backend;
 
-    protected IReadOnlyList<(string Text, LogKind Kind)> Logs => driver.Log.Entries;
+    protected IReadOnlyList<(string Text, LogKind Kind)> Logs => driver.Log.Lines;
 
     protected void Step(int frames = 1, float dt = FrameDriver.FrameSeconds) => driver.Step(frames, dt);
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
-using Klondike.TestSupport;
 using Zor;
 
 namespace Klondike.Game.Tests;

@@ -22,7 +22,7 @@ public class FrameDriver : IDisposable
     public FrameDriver(HeadlessBackend? backend = null)
     {
         TestWorld.Reset();
-        Log = new LogCapture();
+        Log = new LogCapture(quiet: true);
         Backend = backend ?? new HeadlessBackend();
         EngineLoop.Initialize(Backend);
     }
@@ -110,9 +110,12 @@ public class FrameDriver : IDisposable
         }
     }
 
+    // The first errors logged, or else the last lines, to say why a wait gave up.
     private string ErrorsSoFar()
     {
         var errors = string.Join("\n", Log.Errors.Take(5));
-        return errors.Length > 0 ? "\nErrors:\n" + errors : "";
+        if (errors.Length > 0) return "\nErrors:\n" + errors;
+        var last = string.Join("\n", Log.Texts.TakeLast(5));
+        return last.Length > 0 ? "\nLast lines logged:\n" + last : "\nNothing was logged.";
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Klondike.TestSupport;
 using Zor;
 
 namespace Klondike.Game.Tests.Host;
@@ -60,7 +59,7 @@ public sealed class HostStartTests : IDisposable
         host.StepUntil("a new Lua state runs the content", () => !ReferenceEquals(oldState, LuaManager.Instance!.LuaState) && host.ContentStarted());
 
         Assert.True(oldState.IsDisposed);
-        Assert.Contains(host.Log.Entries, l => l.Text == "RestartGame");
+        Assert.Contains(host.Log.Lines, l => l.Text == "RestartGame");
         // The restarted content resumes the saved game; the old scene objects are gone.
         Assert.Equal(position, Lua("return Application.screens.items[1].game.t:key()"));
         Assert.Single(GameObject.FindObjectsOfType<Canvas>(), c => c.GameObject.Name == "TableCanvas" && !c.IsDestroyed);
