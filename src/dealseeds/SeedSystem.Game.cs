@@ -23,12 +23,13 @@ public static partial class SeedSystem
     }
 
     /// <summary>
-    /// The document of the configured normal deal with this id, making its seed type current; the
-    /// empty string when no normal table holds it.
+    /// The document of the configured deal with this id (a normal deal or a daily challenge),
+    /// making its seed type current so <see cref="PlaySeed"/> records it; the empty string when no
+    /// table holds it.
     /// </summary>
-    public static string FindNormalSeed(string? seedId)
+    public static string FindSeed(string? seedId)
     {
-        foreach (var type in new[] { ESeedType.Normal_Draw1, ESeedType.Normal_Draw3 })
+        foreach (var type in new[] { ESeedType.Normal_Draw1, ESeedType.Normal_Draw3, ESeedType.DayChallenge_Draw1, ESeedType.DayChallenge_Draw3 })
         {
             var item = ConfigModel.GetSeedItem(seedId, type);
             if (item is null)

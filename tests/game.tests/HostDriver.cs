@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Game.Tests;
@@ -21,9 +22,30 @@ public class HostDriver : FrameDriver
         StorageRoots.Configure(persistentDataPath: DataDir);
         Preferences.Reload();
         Application.ConfigurePlatform(RuntimePlatform.Desktop);
+        ResManager.DisposeForTests();
         // A Lua state left to the finalizer thread closes while the next test's state runs,
         // which takes the process down: close it here, on this thread.
         BeforeReset(() => LuaManager.Instance?.LuaState?.Dispose());
+    }
+
+    /// <summary>
+    /// Empties the world as a driver's end does, for tests that build the host scene without one:
+    /// the Lua state closed on this thread, the world reset, the resource manager gone with it.
+    /// </summary>
+    public static void ResetWorld()
+    {
+        LuaManager.Instance?.LuaState?.Dispose();
+        TestWorld.Reset();
+        AfterReset();
+    }
+
+    // The resource manager outlives the world (its catalog would read as loaded already), and
+    // finalizers of the closed state run now rather than during the next test.
+    private static void AfterReset()
+    {
+        ResManager.DisposeForTests();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     public string DataDir { get; }
@@ -52,8 +74,7 @@ public class HostDriver : FrameDriver
     public override void Dispose()
     {
         base.Dispose();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        AfterReset();
         LuaManager.willRestart = false;
         if (ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         GC.SuppressFinalize(this);

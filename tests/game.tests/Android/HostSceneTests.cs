@@ -10,7 +10,7 @@ public sealed class HostSceneTests : IDisposable
 {
     public HostSceneTests()
     {
-        TestWorld.Reset();
+        HostDriver.ResetWorld();
         EngineLoop.Initialize(new HeadlessBackend());
         ChoosePlatform(RuntimePlatform.Android);
     }
@@ -27,7 +27,7 @@ public sealed class HostSceneTests : IDisposable
     {
         for (var world = 0; world < 2; world++)
         {
-            TestWorld.Reset();
+            HostDriver.ResetWorld();
 
             HostScene.Load();
 
@@ -39,7 +39,7 @@ public sealed class HostSceneTests : IDisposable
 
     public void Dispose()
     {
-        TestWorld.Reset();
+        HostDriver.ResetWorld();
         ChoosePlatform(RuntimePlatform.Desktop);
     }
 }

@@ -16,8 +16,10 @@ function Globals.install()
 
     -- Sound effects are clips of the content, played one-shot on one source under the root.
     AudioManager = AudioManager or { played = {}, clips = {} }
+    -- `muted` follows the player's sound setting; every effect (buttons too) goes through here.
     function AudioManager:playEffect(name)
         self.played[#self.played + 1] = name
+        if self.muted then return end
         local clip = self.clips[name]
         if clip == nil then
             self.loader = self.loader or Zor.ResLoader()

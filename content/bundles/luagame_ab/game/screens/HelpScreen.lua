@@ -46,7 +46,7 @@ function HelpScreen:enter()
         tabs[#tabs + 1] = { name = "Tab_" .. page.name, caption = page.name, quiet = true, onClick = function() self:showPage(k) end }
     end
     d:buttonRow(tabs, 60)
-    self.body = d:paragraph("Body", "", 23, 30)
+    self.list = d:list("Body", 800)
     d:button("Close", "Done", function() self.stack:pop() end)
     self:showPage(1)
 end
@@ -58,7 +58,9 @@ function HelpScreen:showPage(k)
         local ok, lines = pcall(Scoring.describe)
         text = ok and table.concat(lines, "\n") or "The scoring table is missing from this content."
     end
-    self.body.Value = text
+    self.list:clear()
+    for line in (text .. "\n"):gmatch("(.-)\n") do self.dialog:listText(self.list, line) end
+    self.list:scrollTo(0)
     self.page = k
 end
 

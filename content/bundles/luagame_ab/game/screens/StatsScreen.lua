@@ -40,7 +40,7 @@ function StatsScreen.lines(s, scoring)
         { "Best time", orDash(s.bestTime, Hud.clock) },
         { "Fewest moves", orDash(s.fewestMoves) },
         { "Best score", orDash(StatsScreen.bestScore(s.bestScore, scoring)) },
-        { "Lost games: cards up", s.lostAverageFoundation and string.format("%.1f of 52 on average", s.lostAverageFoundation) or "–" },
+        { "Lost games: cards up (mean)", s.lostAverageFoundation and string.format("%.1f of 52", s.lostAverageFoundation) or "–" },
     }
 end
 
@@ -68,17 +68,7 @@ function StatsScreen:enter()
     end
     d:buttonRow(grades, 50)
     self.heading = d:text("Heading", "", 26, nil, 44)
-    self.rows = {}
-    for k = 1, #StatsScreen.lines() do
-        local y = d:take(58)
-        local name = Ui.text(d.body, "Line" .. k, d.font, 26, Ui.CREAM, "")
-        name.Alignment = Engine.UI.TextAnchor.MiddleLeft
-        Ui.place(name, 0.5, 1, -60, -(y + 29), 400, 58)
-        local value = Ui.text(d.body, "Value" .. k, d.font, 28, Ui.GOLD, "")
-        value.Alignment = Engine.UI.TextAnchor.MiddleRight
-        Ui.place(value, 0.5, 1, 160, -(y + 29), 220, 58)
-        self.rows[k] = { name = name, value = value }
-    end
+    self.list = d:list("Figures", 740)
     d:gap(10)
     d:buttonRow({
         { name = "Reset", caption = "Reset", quiet = true, onClick = function() self:askReset() end },
@@ -89,14 +79,46 @@ end
 
 function StatsScreen:show()
     local f = StatsScreen.FILTERS[self.filterIndex]
+    local stats = self.app.stats
     local filter = { draw = f.filter.draw, difficulty = self.grade and tostring(self.grade) or nil }
-    local ok, summary = pcall(self.app.stats.summary, self.app.stats, filter)
+    local ok, summary = pcall(stats.summary, stats, filter)
     if not ok then summary = {} end
     self.heading.Value = f.caption .. (self.grade and ("  ·  Grade " .. self.grade) or "")
+    local list = self.list
+    list:clear()
+    self.rows = {}
     for k, line in ipairs(StatsScreen.lines(summary, self.app.settings:get("scoring"))) do
-        self.rows[k].name.Value = line[1]
-        self.rows[k].value.Value = line[2]
+        local row = list:add(46)
+        local name = Ui.text(row.GameObject, "Name", self.dialog.font, 25, Ui.CREAM, line[1])
+        name.Alignment = Engine.UI.TextAnchor.MiddleLeft
+        Ui.fill(name, 6, 0, 200, 0)
+        local value = Ui.text(row.GameObject, "Value", self.dialog.font, 27, Ui.GOLD, line[2])
+        value.Alignment = Engine.UI.TextAnchor.MiddleRight
+        Ui.fill(value, 300, 0, 6, 0)
+        self.rows[k] = { name = name, value = value }
     end
+    -- how the games of each difficulty went, and how far the lost ones got
+    if not self.grade then
+        self.dialog:listText(list, "", 20)
+        self.dialog:listText(list, "By difficulty", 25, Ui.GOLD)
+        local okD, kinds = pcall(stats.difficulties, stats)
+        for _, kind in ipairs(okD and kinds or {}) do
+            local okS, s = pcall(stats.summary, stats, { draw = f.filter.draw, difficulty = kind })
+            if okS and s.played and s.played > 0 then
+                local label = tonumber(kind) and ("Grade " .. kind) or (kind:sub(1, 1):upper() .. kind:sub(2))
+                self.dialog:listText(list, string.format("%s: won %d of %d (%s)", label, s.won, s.played, pct(s.won, s.played)), 23)
+            end
+        end
+        local hist = summary.lostHistogram
+        if hist and (summary.lost or 0) > 0 then
+            self.dialog:listText(list, "", 20)
+            self.dialog:listText(list, "Lost games by cards on the foundations", 25, Ui.GOLD)
+            for _, b in ipairs(hist) do
+                if b.games > 0 then self.dialog:listText(list, string.format("%d to %d cards: %d", b.from, b.to, b.games), 23) end
+            end
+        end
+    end
+    list:scrollTo(0)
 end
 
 function StatsScreen:askReset()

@@ -52,7 +52,7 @@ end
 function TableScreen:enter(previous, args)
     args = args or {}
     self.settings = self.app.settings
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.canvas = Ui.pixelCanvas("TableCanvas", 0)
     local felt = Assets.sprite("felt")
     if felt then
@@ -62,6 +62,12 @@ function TableScreen:enter(previous, args)
     end
     self.view = TableView.new(self.canvas, self.settings:view())
     self.view:restyle(self.settings:view())
+    local okAtlas, CardAtlas = pcall(require, "game.view.CardAtlas")
+    if okAtlas and not NOATLAS then
+        CardAtlas.build(function()
+            if self.stack then self.view:restyle(self.settings:view()) end
+        end)
+    end
     self.hud = Hud.new(self.canvas, function(id) self:onButton(id) end)
     self.gesture = Gesture.new(6)
     self.queue = {}
@@ -120,7 +126,7 @@ end
 
 function TableScreen:applySettings()
     local view = self.settings:view()
-    Sound.enabled = self.settings:get("sound")
+    Sound.setEnabled(self.settings:get("sound"))
     self.view:restyle(view)
     local scale, left = view.scale, view.leftHanded
     if scale ~= self.layoutScale or left ~= self.layoutLeft then self:relayout() end
@@ -888,6 +894,7 @@ function TableScreen:refreshHud(force)
         showTimer = self.settings:get("showTimer"),
         code = self.deal and self.deal.code or g.code,
         grade = self.deal and self.deal.grade,
+        kind = self.deal and self.deal.kind,
     })
     if force then
         self.hud:setEnabled("undo", g:canUndo())

@@ -46,6 +46,14 @@ function WinScreen:enter()
     end
     -- the cards fall first; the numbers follow once the table has had its moment
     self.wait = (self.app.settings:view().speed or 1) > 0 and 2.4 or 0
+    if (self.app.settings:view().speed or 1) > 0 then
+        local ok, Celebration = pcall(require, "game.view.WinCelebration")
+        if ok then
+            self.fxCanvas = Ui.dialogCanvas("WinFx", 10)
+            local played, celebration = pcall(Celebration.play, self.fxCanvas, nil)
+            if played then self.celebration = celebration else print("[WinScreen] no celebration: " .. tostring(celebration)) end
+        end
+    end
     self.canvas = require("core.Ui").dialogCanvas("WinCanvas", 50)
     local catcher = Ui.rect(self.canvas, "Skip", Ui.color(0, 0, 0, 0.01))
     Ui.fill(catcher, -2000, -2000, -2000, -2000)
@@ -99,6 +107,8 @@ end
 function WinScreen:leave()
     if self.dialog then self.dialog:destroy() end
     if self.canvas then Ui.destroy(self.canvas) end
+    if self.celebration then pcall(self.celebration.stop, self.celebration) end
+    if self.fxCanvas then Ui.destroy(self.fxCanvas) end
 end
 
 return WinScreen

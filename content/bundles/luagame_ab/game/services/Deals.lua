@@ -3,6 +3,7 @@
 --   { cards = {52 card ints in deal order}, draw = 1|3, kind = "table"|"random"|"daily",
 --     seedId = "a17" | "123456", grade = 0..6, code = "D1-a17" }
 local Store = require("game.services.Store")
+local DealCode = require("game.model.DealCode")
 
 local Deals = {}
 
@@ -70,23 +71,8 @@ function Deals.countGame()
 end
 
 function Deals.code(draw, seedId)
-    return "D" .. draw .. "-" .. seedId
-end
-
--- Reads a code back: "D3-b12" (a table deal) or "D1-123456" (a shuffle); spaces, case and a
--- missing "D" are forgiven. Answers draw, id, or nil and the reason.
-function Deals.parseCode(text)
-    if type(text) ~= "string" then return nil, "Type a deal code such as D1-123456" end
-    local s = text:gsub("%s", ""):lower()
-    local draw, id = s:match("^d?([13])[-:/#]?(.+)$")
-    if not draw then return nil, "A deal code starts with D1 or D3, as in D1-123456" end
-    id = id:gsub("^#", "")
-    if id:match("^%d+$") then
-        if #id > 18 then return nil, "That deal number is too long" end
-        return tonumber(draw), id
-    end
-    if id:match("^%a+%d+$") then return tonumber(draw), id end
-    return nil, "A deal is a number or a table id such as a17"
+    local ok, code = pcall(DealCode.format, draw, math.tointeger(tonumber(seedId or "")) or seedId)
+    return ok and code or ("D" .. draw .. "-" .. tostring(seedId))
 end
 
 local function fromDocument(document, draw, kind)
@@ -125,16 +111,21 @@ function Deals.next(draw, difficulty)
     return fromDocument(document, draw, "table") or Deals.random(draw, 0)
 end
 
--- The deal of a code, or nil and a reason the player can read.
+-- The deal of a code, or nil and a reason the player can read: a shuffle by number, a deal of
+-- the tables by its id, or a deal written out in 52 letters.
 function Deals.fromCode(text)
-    local draw, id = Deals.parseCode(text)
-    if not draw then return nil, id end
-    if id:match("^%d+$") then return Deals.random(draw, id) end
+    local draw, deal, kind = DealCode.parse(text)
+    if not draw then return nil, deal end
+    if kind == "number" then return Deals.random(draw, deal) end
+    if kind == "letters" then
+        local cards = DealCode.deal(deal)
+        return { cards = cards, draw = draw, kind = "written", seedId = deal, grade = 0, code = DealCode.format(draw, deal) }
+    end
     Deals.init()
-    local document = Deals.ready and SeedSystem.FindNormalSeed(id) or ""
-    local deal = fromDocument(document, draw, "table")
-    if not deal then return nil, "No deal " .. id .. " in this version's tables" end
-    return deal
+    local document = Deals.ready and SeedSystem.FindSeed(deal) or ""
+    local found = fromDocument(document, draw, "table")
+    if not found then return nil, "No deal " .. deal .. " in this version's tables" end
+    return found
 end
 
 -- Tells the library a configured deal started or ended (it keeps the history and reports it).

@@ -5,6 +5,11 @@ local Sound = { enabled = true }
 -- Effect names as the card art tool makes them; older content only has "click".
 local FALLBACK = { snd_click = "click" }
 
+function Sound.setEnabled(on)
+    Sound.enabled = on
+    if AudioManager then AudioManager.muted = not on end
+end
+
 function Sound.play(name)
     if not Sound.enabled or not AudioManager then return end
     local ok = pcall(AudioManager.playEffect, AudioManager, name)

@@ -3,7 +3,7 @@
 -- `enter` and destroy it in `leave`.
 local Ui = require("core.Ui")
 local Assets = require("game.services.Assets")
-local Sound = require("game.services.Sound")
+local Widgets = require("core.Widgets")
 
 local Dialog = {}
 Dialog.__index = Dialog
@@ -72,17 +72,35 @@ function Dialog:paragraph(name, value, size, lines)
     return t
 end
 
+-- Buttons are the framework's AniButtons: one click a frame at most, with the click sound.
 function Dialog:makeButton(parent, name, caption, fill, onClick, width, height)
-    local image = Ui.rect(parent, name, fill or Dialog.BUTTON)
-    local button = image.GameObject:AddComponent(typeof(Engine.UI.Button))
     local ink = (fill == nil or fill == Dialog.BUTTON) and Ui.INK or Ui.CREAM
-    local label = Ui.text(image.GameObject, "Label", self.font, 30, ink, caption)
-    Ui.place(label, 0.5, 0.5, 0, 0, width or WIDTH, height or 70)
-    button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function()
-        Sound.play("snd_click")
-        onClick()
-    end))
-    return image, label, button
+    return Widgets.button(parent, name, self.font, caption, {
+        fill = fill or Dialog.BUTTON, ink = ink, sound = "snd_click", onClick = onClick,
+        width = width or WIDTH, height = height or 70,
+    })
+end
+
+-- A scrolling list (drag, wheel, inertia, a scrollbar that hides) filling `h` units of the panel.
+function Dialog:list(name, h)
+    local y = self:take(h)
+    local list = Widgets.list(self.body, name, { fill = Ui.color(0, 0, 0, 0.12) })
+    Ui.place(list.root, 0.5, 1, 0, -(y + h / 2), WIDTH, h)
+    return list
+end
+
+-- A line of text in a list row; long lines wrap (about 40 characters a line at size 23).
+function Dialog:listText(list, value, size, color)
+    size = size or 23
+    local perLine = math.floor(WIDTH * 2.05 / size)
+    local lines = math.max(1, math.ceil(#value / perLine))
+    if value == "" then lines = 0.5 end
+    local h = math.floor(lines * size * 1.32 + 4)
+    local row = list:add(h)
+    local t = Ui.text(row.GameObject, "Text", self.font, size, color or Ui.CREAM, value)
+    t.Alignment = Engine.UI.TextAnchor.UpperLeft
+    Ui.fill(t)
+    return t, row
 end
 
 -- A full-width button.
@@ -121,12 +139,13 @@ function Dialog:settingRow(name, caption, value, onClick)
     local label = Ui.text(row.GameObject, "Name", self.font, 26, Ui.CREAM, caption)
     label.Alignment = Engine.UI.TextAnchor.MiddleLeft
     Ui.place(label, 0, 0.5, 170, 0, 320, h)
-    local image, valueLabel = self:makeButton(row.GameObject, "Value", value, Dialog.BUTTON_QUIET, function() end, 220, h - 10)
+    local valueLabel
+    local image
+    image, valueLabel = self:makeButton(row.GameObject, "Value", value, Dialog.BUTTON_QUIET, function()
+        valueLabel.Value = onClick()
+    end, 220, h - 10)
     valueLabel.FontSize = 24
     Ui.place(image, 1, 0.5, -118, 0, 220, h - 10)
-    image.GameObject:GetComponent(typeof(Engine.UI.Button)).OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function()
-        valueLabel.Value = onClick()
-    end))
     return valueLabel
 end
 

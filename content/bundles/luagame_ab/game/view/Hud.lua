@@ -2,7 +2,7 @@
 -- Sizes follow the window, in pixels of the table's canvas.
 local Ui = require("core.Ui")
 local Assets = require("game.services.Assets")
-local Sound = require("game.services.Sound")
+local Widgets = require("core.Widgets")
 
 local Hud = {}
 Hud.__index = Hud
@@ -41,22 +41,20 @@ function Hud.new(parent, onButton)
     self.bottom = Ui.rect(parent, "BottomBar", BAR)
     self.bottom.RaycastTarget = false
     for _, spec in ipairs(Hud.BUTTONS) do
-        local image = Ui.rect(self.bottom.GameObject, "Button_" .. spec.id, BUTTON)
-        local button = image.GameObject:AddComponent(typeof(Engine.UI.Button))
+        local id = spec.id
+        local image, label, button = Widgets.button(self.bottom.GameObject, "Button_" .. spec.id, font, spec.caption, {
+            fill = BUTTON, ink = Ui.CREAM, size = 16, sound = "snd_click",
+            onClick = function()
+                if self.enabled[id] then self.onButton(id) end
+            end,
+        })
         local icon = spec.icon and Assets.sprite(spec.icon)
         local iconImage
         if icon then
             iconImage = Ui.image(image.GameObject, "Icon", icon)
             iconImage.RaycastTarget = false
         end
-        local label = Ui.text(image.GameObject, "Label", font, 16, Ui.CREAM, spec.caption)
         label.RaycastTarget = false
-        local id = spec.id
-        button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function()
-            if not self.enabled[id] then return end
-            Sound.play("snd_click")
-            self.onButton(id)
-        end))
         self.buttons[id] = { image = image, button = button, icon = iconImage, label = label }
     end
     self.enabled = {}
@@ -151,6 +149,8 @@ function Hud:show(info)
     local code = info.code or ""
     if info.grade and info.grade > 0 and info.grade <= 6 then code = code .. "  ·  Grade " .. info.grade end
     if info.grade == 1000 then code = code .. "  ·  Beginner" end
+    if info.kind == "daily" then code = "Daily  ·  " .. code end
+    if info.kind == "random" then code = code .. "  ·  Random" end
     if self.code.Value ~= code then self.code.Value = code end
 end
 

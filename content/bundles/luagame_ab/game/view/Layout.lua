@@ -32,22 +32,23 @@ function Layout.compute(opts)
     local scale = opts.scale or 1
     local room = h - self.top - self.bottom
 
-    local cw
+    -- `fit` is the card width the window suggests; `most` the widest a card may be at all, so a
+    -- larger card size setting still fits across, and down where the layout needs it
+    local fit, most
     if self.landscape then
         -- nine columns across; the foundation column must hold four cards down
-        local across = 9 + 8 * GAP + 2 * GAP + 2 * MARGIN
+        local byWidth = w / (9 + 10 * GAP + 2 * MARGIN)
         local byHeight = room / ((4 + 3 * GAP + MARGIN) * Layout.ASPECT)
-        cw = math.min(w / across, byHeight)
+        fit = math.min(byWidth, byHeight)
+        most = fit
     else
-        local across = 7 + 6 * GAP + 2 * MARGIN
-        -- the top row and about three cards of column below it
-        local byHeight = room / ((1 + GAP + 3.2) * Layout.ASPECT)
-        cw = math.min(w / across, byHeight)
+        local byWidth = w / (7 + 6 * GAP + 2 * MARGIN)
+        -- the top row and about three cards of column below it (long columns close up)
+        fit = math.min(byWidth, room / ((1 + GAP + 3.2) * Layout.ASPECT))
+        most = math.min(byWidth, room / ((1 + GAP + 1.8) * Layout.ASPECT))
     end
-    cw = math.max(16, math.floor(cw * math.min(1.2, math.max(0.7, scale)) + 0.5))
-    -- a larger card size setting must still fit across
-    local across = self.landscape and (9 + 10 * GAP + 2 * MARGIN) or (7 + 6 * GAP + 2 * MARGIN)
-    cw = math.min(cw, math.floor(w / across))
+    local cw = math.floor(math.min(most, fit * math.min(1.2, math.max(0.7, scale))))
+    cw = math.max(16, cw)
     local ch = math.floor(cw * Layout.ASPECT + 0.5)
     self.cw, self.ch = cw, ch
     local gap = math.floor(GAP * cw + 0.5)

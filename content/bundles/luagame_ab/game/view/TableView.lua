@@ -4,6 +4,15 @@
 -- is going to be, so a click during a flight lands where the player expects.
 local Ui = require("core.Ui")
 local Assets = require("game.services.Assets")
+local Flight = require("game.view.Flight")
+local okAtlas, CardAtlas = pcall(require, "game.view.CardAtlas")
+
+-- Sprites come from the packed card atlas once it is ready (one or two textures for the whole
+-- table), from their own files before that.
+local function sprite(name)
+    if okAtlas then return CardAtlas.sprite(name) end
+    return Assets.sprite(name)
+end
 
 local TableView = {}
 TableView.__index = TableView
@@ -29,7 +38,7 @@ function TableView.new(parent, settings)
     self.slots, self.cards, self.pos = {}, {}, {}
     self.flying = 0
     for _, id in ipairs(PILES) do
-        local sprite = Assets.sprite(TableView.slotSprite(id))
+        local sprite = sprite(TableView.slotSprite(id))
         local slot = Ui.image(self.root, "Slot_" .. id, sprite)
         slot.Color = sprite and Ui.color(1, 1, 1, 0.7) or Ui.color(0, 0, 0, 0.16)
         slot.RaycastTarget = false
@@ -47,7 +56,7 @@ function TableView.new(parent, settings)
     self.marks = Ui.panel(self.root, "Marks")
     Ui.fill(self.marks)
     self.targetMarks = {}
-    self.focusMark = Ui.image(self.marks, "Focus", Assets.sprite("card_focus"))
+    self.focusMark = Ui.image(self.marks, "Focus", sprite("card_focus"))
     self.focusMark.RaycastTarget = false
     self.focusMark.GameObject:SetActive(false)
     self.hintMarks = {}
@@ -62,11 +71,11 @@ end
 
 function TableView:faceSprite(card)
     local prefix = self.settings.fourColour and "card4_" or "card_"
-    return Assets.sprite(prefix .. card) or Assets.sprite("card_" .. card)
+    return sprite(prefix .. card) or sprite("card_" .. card)
 end
 
 function TableView:backSprite()
-    return Assets.sprite(self.settings.back or "back_blue") or Assets.sprite("back_blue") or Assets.sprite("card_back")
+    return sprite(self.settings.back or "back_blue") or sprite("back_blue") or sprite("card_back")
 end
 
 -- Shows a card's face or back; without face art the card is drawn with a text label.
@@ -175,13 +184,7 @@ function TableView:sync(game, opts)
                 local dist = math.sqrt((old.x - e.x) ^ 2 + (old.y - e.y) ^ 2)
                 local dur = self:duration(math.min(0.34, 0.14 + dist / (layout.cw * 40)))
                 self:stop(card)
-                self.flying = self.flying + 1
-                card.flying = true
-                card.rt:SetAsLastSibling()
-                Tweens.MoveAnchored(card.rt, cx, cy, dur, Ease.OutCubic, delay, function()
-                    card.flying = false
-                    self:landed()
-                end)
+                self:fly(card, cx, cy, dur, delay)
             else
                 order[#order + 1] = e.card
             end
@@ -196,9 +199,30 @@ function TableView:sync(game, opts)
     self:markStock(game)
 end
 
+-- Sends a card along an arc to its place, after `delay` seconds. Each flight has a token: a
+-- flight stopped or replaced reports nothing when its callback comes late.
+function TableView:fly(card, cx, cy, duration, delay)
+    self.flying = self.flying + 1
+    card.flying = true
+    card.token = (card.token or 0) + 1
+    local token = card.token
+    card.rt:SetAsLastSibling()
+    local function land()
+        if card.token ~= token then return end
+        card.flying = false
+        self:landed()
+    end
+    local function go()
+        if card.token ~= token then return end
+        Flight.fly(card.rt, Vector2(cx, cy), duration, land)
+    end
+    if delay and delay > 0 then Tweens.After(delay, go) else go() end
+end
+
 -- Stops a card's tweens where they are; a flight stopped this way has landed as far as the
 -- count of cards in the air goes.
 function TableView:stop(card)
+    card.token = (card.token or 0) + 1
     Tweens.Kill(card.rt, false)
     card.rt.LocalScale = System.Numerics.Vector3(1, 1, 1)
     if card.flying then
@@ -244,7 +268,7 @@ function TableView:markStock(game)
     local name = canRecycle and "slot_stock" or "slot_stock_done"
     if self.stockSlotName ~= name then
         self.stockSlotName = name
-        self.slots.stock.Sprite = Assets.sprite(name) or Assets.sprite("slot_stock")
+        self.slots.stock.Sprite = sprite(name) or sprite("slot_stock")
     end
 end
 
@@ -325,7 +349,7 @@ function TableView:showTargets(game, ids)
     for k, id in ipairs(ids) do
         local mark = self.targetMarks[k]
         if not mark then
-            mark = Ui.image(self.under, "Target" .. k, Assets.sprite("card_glow"))
+            mark = Ui.image(self.under, "Target" .. k, sprite("card_glow"))
             mark.RaycastTarget = false
             mark.Color = Ui.color(1, 0.9, 0.35, 0.9)
             self.targetMarks[k] = mark
@@ -366,7 +390,7 @@ function TableView:showHint(game, from, index, to)
     if from then spots[#spots + 1] = { self:cardAt(from, index) } end
     if to then spots[#spots + 1] = { self:dropRect(game, to) } end
     for k, s in ipairs(spots) do
-        local mark = Ui.image(self.marks, "Hint" .. k, Assets.sprite("card_hint") or Assets.sprite("card_glow"))
+        local mark = Ui.image(self.marks, "Hint" .. k, sprite("card_hint") or sprite("card_glow"))
         mark.RaycastTarget = false
         mark.Color = Ui.color(0.4, 0.85, 1, 1)
         local grow = math.floor(self.layout.cw * 0.08)
