@@ -7,10 +7,13 @@ var benches = new (string Word, string What, Func<string[], int> Run)[]
     ("table", "start to a playable table; frame CPU dragging a 12-card run over a full table", Klondike.Bench.Table.TableBench.Run),
     ("luarestart", "Lua state create/dispose cycles", Klondike.Bench.LuaBinding.RestartBench.Run),
     ("seeds", "RandomPile.Decode and NormalPile.Encode rates", Klondike.Bench.Seeds.SeedsBench.Run),
+    ("hotupdate", "100 x 1 MB downloads beside curl; 50 MB candy verification beside md5sum (hotupdate [download|verify])", Klondike.Bench.HotUpdate.HotUpdateBench.Run),
     ("animation", "100 skeletons of 30 bones; packing 500 sprites; table draw calls with and without the atlas (animation [skeletons|pack|table])", Klondike.Bench.Animation.AnimationBench.Run),
     ("scroll", "a scroll view of 1,000 rows kept coasting by flicks (scroll [--rows N] [--frames N])", Klondike.Bench.UI.ScrollBench.Run),
     ("solver", "decided and winnable shares over 1,000 random deals", Klondike.Bench.Solver.SolverBench.Run),
     ("hints", "hint latency over 1,000 positions of won and lost games; post-mortem of 150-move histories", Klondike.Bench.Solver.HintBench.Run),
+    ("costs", "the costs a player feels beside their yardsticks, as one table (costs [--game PATH/Klondike.dll])", Klondike.Bench.Costs.CostsBench.Run),
+    ("bare", "a bare Raylib-cs window drawing a deal's 52 cards for N frames (the yardstick of costs)", Klondike.Bench.Costs.BareWindow.Run),
 };
 
 var chosen = args.Length > 0 ? benches.FirstOrDefault(b => b.Word == args[0]) : default;

@@ -152,7 +152,11 @@ public static class HostBench
     {
         var artifacts = Environment.GetEnvironmentVariable("KLONDIKE_ARTIFACTS");
         var candidates = new List<string>();
-        if (!string.IsNullOrEmpty(artifacts)) candidates.Add(Path.Combine(artifacts, "bin", "game", "debug"));
+        if (!string.IsNullOrEmpty(artifacts))
+        {
+            candidates.Add(Path.Combine(artifacts, "bin", "game", "debug"));
+            candidates.Add(Path.Combine(artifacts, "bin", "game", "release_" + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier));
+        }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Klondike.slnx"))) continue;

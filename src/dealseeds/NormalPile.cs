@@ -61,7 +61,11 @@ public sealed class NormalPile
         return pile;
     }
 
-    /// <summary>The first maximal run of ASCII digits parsed as a signed 64-bit number; 0 when there is none.</summary>
+    /// <summary>
+    /// The first maximal run of ASCII digits parsed as a signed 64-bit number; 0 when there is none.
+    /// A '-' that opens the text signs the number, so the id of a random deal from a negative
+    /// number ("-7") gives back that number and replaying it gives the same deal.
+    /// </summary>
     internal static long SeedNumber(string? seedId)
     {
         if (string.IsNullOrEmpty(seedId))
@@ -74,7 +78,9 @@ public sealed class NormalPile
         int end = start;
         while (end < seedId.Length && char.IsAsciiDigit(seedId[end]))
             end++;
+        if (start == 1 && seedId[0] == '-')
+            start = 0;
         // Throws OverflowException for a run past the 64-bit range.
-        return long.Parse(seedId.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture);
+        return long.Parse(seedId.AsSpan(start, end - start), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 }

@@ -41,35 +41,61 @@ public sealed class SeedConfigModel
         UpdateCurSeedConstant(ESeedType.Normal_Draw1);
     }
 
+    /// <summary>
+    /// The deals of the cached seed files. A cached file that does not match its digest in the
+    /// cache manifest, cannot be read or holds two deals with one id is set aside (so the next
+    /// download replaces it) and the packaged file of the same name serves in its place; so does
+    /// the packaged file when a file the cache manifest lists is missing.
+    /// </summary>
     public List<SeedConfigItem> LoadCacheConfig()
     {
         string folder = SeedSystem.CachePath;
+        var manifest = SeedSystem.Versions.CacheVeirsion;
         var result = new List<SeedConfigItem>();
-        var candidates = new List<string>();
-        string first = Path.Combine(folder, SolitaireConst.NorDraw1FileName);
-        if (File.Exists(first))
-            candidates.Add(first);
-        else if (File.Exists(first + ".json"))
-            candidates.Add(first + ".json");
-        foreach (string name in SolitaireConst.SeedFileNames.Skip(1))
+        foreach (string name in SolitaireConst.SeedFileNames)
         {
             string path = Path.Combine(folder, name);
-            if (File.Exists(path))
-                candidates.Add(path);
-        }
-        foreach (string path in candidates)
-        {
-            string text = File.ReadAllText(path);
+            // The draw-one file of older caches may carry a ".json" extension.
+            if (!File.Exists(path) && name == SolitaireConst.NorDraw1FileName && File.Exists(path + ".json"))
+                path += ".json";
+            var listed = manifest?.fileList?.FirstOrDefault(f => f.name == name);
+            if (!File.Exists(path))
+            {
+                if (listed is not null)
+                {
+                    Log.W("[SeedConfigModel] The cached seed file {0} is missing; the packaged one serves until it is fetched again.", name);
+                    result.AddRange(LoadPackageFile(name));
+                }
+                continue;
+            }
+            string? problem;
+            List<SeedConfigItem>? items = null;
             try
             {
-                result.AddRange(ParseSeedFile(text));
+                string text = File.ReadAllText(path);
+                if (listed?.md5 is { Length: > 0 } expected && MD5Tool.GetStringMd5(text) != expected)
+                {
+                    problem = "its MD5 differs from the cache manifest's " + expected;
+                }
+                else
+                {
+                    items = ParseSeedFile(text);
+                    problem = DuplicateIn(items);
+                }
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or FormatException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // A damaged copy is dropped so the next download replaces it.
-                FileTool.DeleteFile(path);
-                Log.E("缓存种子文件解析错误" + e.Message);
+                problem = e.Message;
             }
+            if (problem is null)
+            {
+                result.AddRange(items!);
+                continue;
+            }
+            // A damaged copy is set aside so the next download replaces it; the package serves meanwhile.
+            Log.E("缓存种子文件解析错误" + " " + path + ": " + problem + "; the packaged file serves instead.");
+            SetAside(path);
+            result.AddRange(LoadPackageFile(name));
         }
         return result;
     }
@@ -78,21 +104,49 @@ public sealed class SeedConfigModel
     {
         var result = new List<SeedConfigItem>();
         foreach (string baseName in SolitaireConst.SeedFileNames)
-        {
-            string name = SeedSystem.IsDebug ? baseName + "_test" : baseName;
-            string? text = SeedSystem.LoadTextFile(name);
-            if (string.IsNullOrEmpty(text))
-                continue;
-            try
-            {
-                result.AddRange(ParseSeedFile(text));
-            }
-            catch (JsonException e)
-            {
-                Log.E("包内种子文件解析错误" + e.Message);
-            }
-        }
+            result.AddRange(LoadPackageFile(baseName));
         return result;
+    }
+
+    /// <summary>The deals of one packaged seed file; none, with a log line, when it is missing or damaged.</summary>
+    private static List<SeedConfigItem> LoadPackageFile(string baseName)
+    {
+        string name = SeedSystem.IsDebug ? baseName + "_test" : baseName;
+        string? text = SeedSystem.LoadTextFile(name);
+        if (string.IsNullOrEmpty(text))
+            return [];
+        try
+        {
+            return ParseSeedFile(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.E("包内种子文件解析错误" + " " + name + ": " + e.Message);
+            return [];
+        }
+    }
+
+    private static string? DuplicateIn(List<SeedConfigItem> items)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in items)
+        {
+            if (!keys.Add(GetSeedItemKey(item.seed_id, item.draw_type)))
+                return "two deals share the seed id \"" + item.seed_id + "\" of seed type " + (int)item.draw_type;
+        }
+        return null;
+    }
+
+    private static void SetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".damaged", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileTool.DeleteFile(path);
+        }
     }
 
     public void UpdateCurSeedConstant(ESeedType seedType) => CurSeedConstant = seedConstantDic.GetValueOrDefault(seedType);
@@ -166,12 +220,24 @@ public sealed class SeedConfigModel
         return probabilities.Count - 1;
     }
 
+    /// <summary>The deals of a seed file; a deal whose letters are not cards is refused here, not when served.</summary>
     internal static List<SeedConfigItem> ParseSeedFile(string text)
     {
         string json = XXTEA.ZorResDecrypt(text);
-        return JsonSerializer.Deserialize<List<SeedConfigItem>>(json, SerializeTool.Compact)
+        var items = JsonSerializer.Deserialize<List<SeedConfigItem>>(json, SerializeTool.Compact)
             ?? throw new JsonException("The seed file holds the JSON null; it must be an array of deals.");
+        items.RemoveAll(item =>
+        {
+            if (item is not null && IsLetterDeal(item.draw_sort))
+                return false;
+            Log.E("[SeedConfigModel] The deal \"{0}\" is refused: its draw_sort \"{1}\" is not a deal in letter notation (A-Z, a-z).", item?.seed_id ?? "", item?.draw_sort ?? "");
+            return true;
+        });
+        return items;
     }
+
+    private static bool IsLetterDeal(string? letters) =>
+        !string.IsNullOrEmpty(letters) && letters.All(c => AsciiCard.ascii.Contains(c));
 
     private void LoadItems()
     {
@@ -185,7 +251,11 @@ public sealed class SeedConfigModel
         {
             string key = GetSeedItemKey(item.seed_id, item.draw_type);
             if (!itemDic.TryAdd(key, item))
-                throw new InvalidDataException($"Two configured deals share the key \"{key}\" (seed id and seed type); seed ids must be unique within a seed type.");
+            {
+                // Seed ids must be unique within a seed type; the first deal keeps the id.
+                Log.E("[SeedConfigModel] Two configured deals share the key \"{0}\" (seed id and seed type); the second is skipped.", key);
+                continue;
+            }
             if (!seedGroupDic.TryGetValue(item.draw_type, out var group))
                 seedGroupDic[item.draw_type] = group = new SeedGroup(item.draw_type);
             group.AddSeedItem(item);

@@ -7,6 +7,9 @@ public sealed class SeedModel
 
     public const string KEY = "SEED_MODLE_KEY";
 
+    /// <summary>Where a history that cannot be read is kept, so that it is not lost by the next save.</summary>
+    public const string DamagedKey = KEY + "_damaged";
+
     public SeedVO vo = new();
 
     public PlaySeedData? playData;
@@ -14,10 +17,21 @@ public sealed class SeedModel
     public void InitModel()
     {
         string json = SeedPreferences.GetString(KEY);
-        vo = string.IsNullOrEmpty(json)
-            ? new SeedVO()
-            : SerializeTool.FromJson<SeedVO>(json) ?? new SeedVO();
+        try
+        {
+            vo = string.IsNullOrEmpty(json)
+                ? new SeedVO()
+                : SerializeTool.FromJson<SeedVO>(json) ?? new SeedVO();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.E("[SeedModel] The history under the preference key {0} cannot be read ({1}); it is kept under {2} and an empty history starts.", KEY, e.Message, DamagedKey);
+            SeedPreferences.SetString(DamagedKey, json);
+            SeedPreferences.Save();
+            vo = new SeedVO();
+        }
         vo.HistorySeedIds ??= new List<string>();
+        vo.HistorySeedIds.RemoveAll(id => id is null);
     }
 
     public List<string> GetHistorySeedIds() => vo.HistorySeedIds;

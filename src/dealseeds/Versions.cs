@@ -46,7 +46,16 @@ public sealed class Versions
             string name = SolitaireConst.VersionFileName + (SeedSystem.IsDebug ? "_test" : "");
             string? text = SeedSystem.LoadTextFile(name);
             if (!string.IsNullOrEmpty(text))
-                PackageVeirsion = VersionManifest.Parse(text);
+            {
+                try
+                {
+                    PackageVeirsion = VersionManifest.Parse(text);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.E("[Versions] The packaged version file " + name + " cannot be read, so version 1.0 stands for it: " + e.Message);
+                }
+            }
         }
         Log.I("[Versions] 包内版本是:{0} 缓存版本是:{1}", PackageVeirsion.version, CacheVeirsion?.version ?? "null");
         if (CacheVeirsion is not null && CacheVeirsion < PackageVeirsion)
@@ -208,7 +217,7 @@ public sealed class Versions
         {
             return VersionManifest.Parse(File.ReadAllText(path));
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A damaged cache manifest must not cost the player the packaged deals.
             Log.E("[Versions] The cached version file cannot be read, so the packaged seeds are used: " + e.Message);

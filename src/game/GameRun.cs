@@ -8,7 +8,8 @@ namespace Klondike.Game;
 /// <summary>
 /// One run of the game: reads the command line, picks the backend, builds the start scene,
 /// steps frames, and saves the screenshot asked for. Exit codes: 0 done, 2 bad command line,
-/// 3 no window could be opened, 4 the screenshot could not be saved.
+/// 3 no window could be opened, 4 the screenshot could not be saved, 5 the game never reached
+/// its first screen (reported for runs that end by themselves: --frames or --headless).
 /// </summary>
 public static class GameRun
 {
@@ -16,11 +17,13 @@ public static class GameRun
     public const int ExitUsage = 2;
     public const int ExitNoWindow = 3;
     public const int ExitScreenshotFailed = 4;
+    public const int ExitStartupFailed = 5;
 
     /// <summary>Headless frames advance the clock by this much, so automated runs are repeatable.</summary>
     public const float HeadlessFrameSeconds = 1f / 60f;
 
-    public static int Execute(IReadOnlyList<string> args, Action buildStartScene, TextWriter? output = null, TextWriter? errors = null)
+    /// <param name="startupFailure">Why the start scene could not reach the game's first screen, or null when it did.</param>
+    public static int Execute(IReadOnlyList<string> args, Action buildStartScene, TextWriter? output = null, TextWriter? errors = null, Func<string?>? startupFailure = null)
     {
         ArgumentNullException.ThrowIfNull(buildStartScene);
         output ??= Console.Out;
@@ -71,6 +74,11 @@ public static class GameRun
                     return ExitScreenshotFailed;
                 }
                 output.WriteLine($"Screenshot saved to {Path.GetFullPath(path)}");
+            }
+            if ((options.Headless || options.Frames is not null) && startupFailure?.Invoke() is { } failure)
+            {
+                errors.WriteLine($"The game did not reach its first screen: {failure}");
+                return ExitStartupFailed;
             }
         }
         return ExitOk;

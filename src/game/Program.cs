@@ -2,5 +2,10 @@ namespace Klondike.Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameRun.Execute(args, HostScene.Load);
+    public static int Main(string[] args)
+    {
+        // Caches the first frame fills start filling while the window opens.
+        Zor.StartupWarmup.Begin();
+        return GameRun.Execute(args, HostScene.Load, startupFailure: () => Zor.StartupFailure.Current?.ToString());
+    }
 }

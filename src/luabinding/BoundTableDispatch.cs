@@ -10,12 +10,13 @@ namespace LuaBinding;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class BoundTableDispatch
 {
-    public static object? Dispatch(LuaTable table, string name, object?[] args, Type returnType)
+    /// <summary>The state a bound table belongs to, looked up once when the bound object is made.</summary>
+    public static LuaState? OwnerOf(LuaTable table) => LuaObjects.OwnerOf(table);
+
+    public static object? Dispatch(LuaState? owner, LuaTable table, string name, object?[] args, Type returnType)
     {
-        var owner = LuaObjects.OwnerOf(table);
-        if (owner == null || owner.CallbacksDropped)
+        if (owner == null || owner.CallbacksDropped || owner.IsDisposed)
             throw LuaState.DisposedError();
-        var results = owner.CallMethod(table, name, args);
-        return LuaValues.ConvertTo(results.Length > 0 ? results[0] : null, returnType);
+        return owner.CallBoundMethod(table, name, args, returnType);
     }
 }

@@ -34,8 +34,16 @@ internal sealed class CallGuard
     // Lua holds raw pointers to these; they live as long as the state that uses them.
     private readonly List<NativeFunction> _installed = [];
 
-    private CallGuard(ObjectTranslator translator)
+    // The last host exception raised into Lua as its message text, so that a host caller that the
+    // error reaches still gets the exception itself.
+    private string? _raisedMessage;
+    private Exception? _raisedException;
+
+    private readonly NativeState _main;
+
+    private CallGuard(ObjectTranslator translator, NativeState main)
     {
+        _main = main;
         _getRawNetObject = GetRawNetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
         _getObject = GetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
     }
@@ -45,19 +53,19 @@ internal sealed class CallGuard
     {
         if (TranslatorProperty?.GetValue(lua) is not ObjectTranslator translator || GetRawNetObjectMethod == null || GetObjectMethod == null)
             throw new InvalidOperationException("This NLua version does not have the members the Lua binding guards; pin the NLua version the binding was built for.");
-        var guard = new CallGuard(translator);
+        var guard = new CallGuard(translator, lua.State);
         var native = lua.State;
 
         guard.Replace(native, "luaNet_function", "__call", guard.CallFunction);
-        guard.Replace(native, "luaNet_class", "__index", Guarded(MetaFunctions.ClassIndexFunction));
+        guard.Replace(native, "luaNet_class", "__index", guard.Guarded(MetaFunctions.ClassIndexFunction));
         guard.Replace(native, "luaNet_class", "__newindex", guard.SetStaticMember);
-        guard.Replace(native, "luaNet_class", "__call", Guarded(MetaFunctions.CallConstructorFunction));
-        guard.Replace(native, "luaNet_searchbase", "__index", Guarded(MetaFunctions.BaseIndexFunction));
-        guard.Replace(native, "luaNet_searchbase", "__newindex", Guarded(MetaFunctions.NewIndexFunction));
+        guard.Replace(native, "luaNet_class", "__call", guard.Guarded(MetaFunctions.CallConstructorFunction));
+        guard.Replace(native, "luaNet_searchbase", "__index", guard.Guarded(MetaFunctions.BaseIndexFunction));
+        guard.Replace(native, "luaNet_searchbase", "__newindex", guard.Guarded(MetaFunctions.NewIndexFunction));
 
         // The instance index function looks members up through luanet.get_object_member.
         native.GetGlobal("luanet");
-        var getMember = Guarded(MetaFunctions.IndexFunction);
+        var getMember = guard.Guarded(MetaFunctions.IndexFunction);
         guard._installed.Add(getMember);
         native.PushCFunction(getMember);
         native.SetField(-2, "get_object_member");
@@ -74,18 +82,28 @@ internal sealed class CallGuard
         native.Pop(1);
     }
 
-    private static NativeFunction Guarded(NativeFunction inner) => pointer =>
+    private NativeFunction Guarded(NativeFunction inner) => pointer =>
     {
         string failure;
+        Exception? hostException = null;
         try
         {
-            return inner(pointer);
+            var state = NativeState.FromIntPtr(pointer);
+            var before = state.GetTop();
+            var results = inner(pointer);
+            // A member that threw (a property getter) leaves NLua's exception under a nil result;
+            // the caller must get an error, not the nil.
+            if (results < 0 || state.GetTop() - results - 1 < before
+                || _getObject(state, -(results + 1)) is not NLuaScriptException { IsNetException: true, InnerException: { } cause })
+                return results;
+            failure = Describe(cause);
+            hostException = cause;
         }
         catch (Exception e)
         {
             failure = Describe(e);
         }
-        return RaiseLuaError(pointer, failure);
+        return RaiseLuaError(pointer, failure, hostException);
     };
 
     // Same steps as NLua's own __call for host methods, with the stale-cache retry and no escaping exceptions.
@@ -93,6 +111,7 @@ internal sealed class CallGuard
     {
         var state = NativeState.FromIntPtr(pointer);
         string? failure = null;
+        Exception? hostException = null;
         var results = 0;
         var raiseResult = false;
         try
@@ -114,17 +133,52 @@ internal sealed class CallGuard
                 }
                 if (results < 0)
                     results = method(pointer);
-                // NLua leaves a host exception on the stack for the caller to raise.
-                raiseResult = _getObject(state, -1) is NLuaScriptException;
+                // Inside a coroutine NLua pushes the host exception onto the main thread's stack
+                // instead; taken from there, it is raised on the coroutine like any other.
+                if (state.Handle != _main.Handle && results == 1 && state.GetTop() == 0 && _main.GetTop() > 0
+                    && _getObject(_main, -1) is NLuaScriptException { IsNetException: true } stray)
+                {
+                    _main.Pop(1);
+                    if (stray.InnerException is null) failure = stray.Message;
+                    else
+                    {
+                        failure = Describe(stray.InnerException);
+                        hostException = stray.InnerException;
+                    }
+                }
+                // NLua leaves a host exception on the stack for the caller to raise; Lua (pcall) must
+                // see its message, not NLua's wrapper object.
+                else if (_getObject(state, -1) is NLuaScriptException { IsNetException: true, InnerException: { } cause })
+                {
+                    state.Pop(1);
+                    failure = Describe(cause);
+                    hostException = cause;
+                }
+                else
+                {
+                    raiseResult = _getObject(state, -1) is NLuaScriptException;
+                }
             }
         }
         catch (Exception e)
         {
             failure = Describe(e);
+            hostException = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
         }
         if (failure != null)
-            return RaiseLuaError(pointer, failure);
+            return RaiseLuaError(pointer, failure, hostException);
         return raiseResult ? state.Error() : results;
+    }
+
+    /// <summary>The host exception that was raised into Lua as <paramref name="luaMessage"/>, taken once.</summary>
+    internal Exception? TakeHostException(string? luaMessage)
+    {
+        if (luaMessage is null || _raisedMessage is null || !string.Equals(luaMessage, _raisedMessage, StringComparison.Ordinal))
+            return null;
+        var e = _raisedException;
+        _raisedMessage = null;
+        _raisedException = null;
+        return e;
     }
 
     // NLua stores the type's default when a Lua value does not convert (a string into an int field turns it
@@ -200,7 +254,7 @@ internal sealed class CallGuard
     private static string Describe(Exception e)
     {
         var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
-        return inner is NLuaException or NLuaScriptException ? inner.Message : $"{inner.GetType().Name}: {inner.Message}";
+        return inner is NLuaException or NLuaScriptException or LuaScriptException ? inner.Message : $"{inner.GetType().Name}: {inner.Message}";
     }
 
     // Raised outside any catch block: lua_error unwinds with longjmp.
@@ -211,6 +265,18 @@ internal sealed class CallGuard
         var where = state.ToString(-1, false) ?? "";
         state.Pop(1);
         state.PushString(where + message);
+        return state.Error();
+    }
+
+    private int RaiseLuaError(IntPtr pointer, string message, Exception? hostException)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        state.Where(1);
+        var text = (state.ToString(-1, false) ?? "") + message;
+        state.Pop(1);
+        _raisedMessage = hostException is null ? null : text;
+        _raisedException = hostException;
+        state.PushString(text);
         return state.Error();
     }
 }

@@ -8,7 +8,7 @@ namespace LuaBinding;
 /// <summary>
 /// Generates, once per interface, a class that implements it over a Lua table: each operation fetches
 /// the table's field of the operation's name and calls it as a method (the table first, then the
-/// arguments). The class also implements NLua's <see cref="ILuaGeneratedType"/>, so handing the object
+/// arguments) on the table's own state, found once when the object is made. The class also implements NLua's <see cref="ILuaGeneratedType"/>, so handing the object
 /// back to Lua gives Lua its own table again.
 /// </summary>
 internal static class InterfaceBinder
@@ -22,6 +22,10 @@ internal static class InterfaceBinder
 
     private static readonly MethodInfo DispatchMethod =
         typeof(BoundTableDispatch).GetMethod(nameof(BoundTableDispatch.Dispatch), BindingFlags.Public | BindingFlags.Static)!;
+    private static readonly MethodInfo OwnerOfMethod =
+        typeof(BoundTableDispatch).GetMethod(nameof(BoundTableDispatch.OwnerOf), BindingFlags.Public | BindingFlags.Static)!;
+    private static readonly MethodInfo EmptyArgs =
+        typeof(Array).GetMethod(nameof(Array.Empty))!.MakeGenericMethod(typeof(object));
     private static readonly MethodInfo TypeFromHandle =
         typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
 
@@ -55,6 +59,7 @@ internal static class InterfaceBinder
         var type = Module.DefineType(safeName + "_" + Implementations.Count, TypeAttributes.Public | TypeAttributes.Sealed,
             typeof(object), [interfaceType, typeof(ILuaGeneratedType)]);
         var tableField = type.DefineField("table", typeof(LuaTable), FieldAttributes.Private | FieldAttributes.InitOnly);
+        var ownerField = type.DefineField("owner", typeof(LuaState), FieldAttributes.Private | FieldAttributes.InitOnly);
 
         var ctor = type.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(LuaTable), typeof(Type[][])]);
         var il = ctor.GetILGenerator();
@@ -63,6 +68,10 @@ internal static class InterfaceBinder
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(OpCodes.Stfld, tableField);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Call, OwnerOfMethod);
+        il.Emit(OpCodes.Stfld, ownerField);
         il.Emit(OpCodes.Ret);
 
         const MethodAttributes implAttributes = MethodAttributes.Private | MethodAttributes.Final | MethodAttributes.Virtual
@@ -82,10 +91,17 @@ internal static class InterfaceBinder
                 method.ReturnType, parameters.Select(p => p.ParameterType).ToArray());
             il = implementation.GetILGenerator();
             il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, ownerField);
+            il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldfld, tableField);
             il.Emit(OpCodes.Ldstr, method.Name);
-            il.Emit(OpCodes.Ldc_I4, parameters.Length);
-            il.Emit(OpCodes.Newarr, typeof(object));
+            if (parameters.Length == 0)
+                il.Emit(OpCodes.Call, EmptyArgs);
+            else
+            {
+                il.Emit(OpCodes.Ldc_I4, parameters.Length);
+                il.Emit(OpCodes.Newarr, typeof(object));
+            }
             for (var i = 0; i < parameters.Length; i++)
             {
                 il.Emit(OpCodes.Dup);

@@ -33,8 +33,8 @@ public sealed class LuaState : IDisposable
     private readonly Lua _lua;
     private readonly NativeState _native;
     private readonly List<(Assembly Assembly, string Root)> _exposed = [];
-    private readonly List<Func<string, byte[]?>> _loadersBefore = [];
-    private readonly List<Func<string, byte[]?>> _loadersAfter = [];
+    private readonly List<Func<string, ModuleSource?>> _loadersBefore = [];
+    private readonly List<Func<string, ModuleSource?>> _loadersAfter = [];
     private List<WeakReference<CallbackShim>> _callbacks = [];
     private readonly LuaTable _globals;
     private readonly LuaTable _internals;
@@ -54,8 +54,46 @@ public sealed class LuaState : IDisposable
     private bool _disposed;
     private int _callDepth;
 
+    private static readonly object PrewarmGate = new();
+    private static Task? _prewarm;
+    [ThreadStatic] private static bool _prewarming;
+
+    /// <summary>
+    /// Runs <paramref name="warm"/> once per process on a worker thread, on a state of its own that is
+    /// then disposed: NLua's and this binding's process-wide caches (type indexes, conversions, bound
+    /// classes, member look-ups) fill while the main thread does something else (opens the window).
+    /// A state created on another thread meanwhile waits for it. A failure only loses the head start.
+    /// </summary>
+    public static void BeginPrewarm(Action<LuaState> warm)
+    {
+        ArgumentNullException.ThrowIfNull(warm);
+        lock (PrewarmGate)
+        {
+            if (_prewarm != null)
+                return;
+            _prewarm = Task.Factory.StartNew(() =>
+            {
+                _prewarming = true;
+                try
+                {
+                    using var state = new LuaState();
+                    warm(state);
+                }
+                catch (Exception e) when (e is LuaScriptException or InvalidOperationException or ArgumentException)
+                {
+                }
+                finally
+                {
+                    _prewarming = false;
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
     public LuaState()
     {
+        if (!_prewarming && _prewarm is { IsCompleted: false } prewarm)
+            prewarm.Wait();
         _lua = new Lua(openLibs: true);
         _native = _lua.State;
         _native.Encoding = Encoding.UTF8;
@@ -67,6 +105,7 @@ public sealed class LuaState : IDisposable
         _takeBytesFunction = TakeStashedBytes;
 
         _globals = PopTable(() => _native.PushGlobalTable());
+        MemberCache.Seed(_lua);
         _guard = CallGuard.Install(_lua);
         _internals = Bootstrap();
         _callMethod = (LuaFunction)_internals["call_method"];
@@ -199,16 +238,7 @@ public sealed class LuaState : IDisposable
         }
         catch (NLuaScriptException e)
         {
-            // NLua keeps the Lua position apart (in Source) for errors it raised itself; an error that
-            // started as a host exception keeps that exception as the inner one.
-            var position = e.Source ?? "";
-            if (e.IsNetException && e.InnerException is { } inner)
-            {
-                if (inner is LuaScriptException ours)
-                    throw new LuaScriptException(ours.LuaMessage, chunkName ?? ours.ChunkName, ours);
-                throw new LuaScriptException(position + inner.Message, chunkName, inner);
-            }
-            throw new LuaScriptException(position + e.Message, chunkName, e);
+            throw Translate(e, chunkName);
         }
         catch (NLuaException e)
         {
@@ -219,6 +249,27 @@ public sealed class LuaState : IDisposable
             if (--_callDepth == 0 && _disposed)
                 Close();
         }
+    }
+
+    private LuaScriptException Translate(NLuaScriptException e, string? chunkName)
+    {
+        // NLua keeps the Lua position apart (in Source) for errors it raised itself; an error that
+        // started as a host exception keeps that exception as the inner one.
+        var position = e.Source ?? "";
+        if (!e.IsNetException && _guard.TakeHostException(e.Message) is { } raised)
+        {
+            // A host exception that Lua saw as its message: the caller gets the exception itself.
+            if (raised is LuaScriptException nested)
+                return new LuaScriptException(nested.LuaMessage, chunkName ?? nested.ChunkName, nested);
+            return new LuaScriptException(e.Message, chunkName, raised);
+        }
+        if (e.IsNetException && e.InnerException is { } inner)
+        {
+            if (inner is LuaScriptException ours)
+                return new LuaScriptException(ours.LuaMessage, chunkName ?? ours.ChunkName, ours);
+            return new LuaScriptException(position + inner.Message, chunkName, inner);
+        }
+        return new LuaScriptException(position + e.Message, chunkName, e);
     }
 
     // ---- Globals and tables ----
@@ -257,13 +308,58 @@ public sealed class LuaState : IDisposable
     }
 
     /// <summary>Calls <c>table:name(args)</c>; a missing field raises "no such function " + name.</summary>
-    internal object?[] CallMethod(LuaTable table, string name, object?[] args)
+    /// <summary>
+    /// Calls <c>table:name(args)</c> for a bound table straight on the Lua stack, with at most one
+    /// result converted to <paramref name="returnType"/> (none for void). A function stored in the
+    /// table itself is called at once; anything else (a method behind a metatable, a missing one)
+    /// goes through the Lua trampoline, so a raising metamethod stays a Lua error.
+    /// </summary>
+    internal object? CallBoundMethod(LuaTable table, string name, object?[] args, Type returnType)
     {
-        var callArgs = new object?[args.Length + 2];
-        callArgs[0] = table;
-        callArgs[1] = name;
-        Array.Copy(args, 0, callArgs, 2, args.Length);
-        return Call(_callMethod, null, callArgs);
+        ThrowIfDisposed();
+        var native = _native;
+        var top = native.GetTop();
+        if (!native.CheckStack(args.Length + 6))
+            throw new LuaScriptException($"The Lua stack has no room for a call of {name} with {args.Length} arguments.", null);
+        _callDepth++;
+        try
+        {
+            _lua.Push(table);
+            native.PushString(name);
+            native.RawGet(top + 1);
+            int count;
+            if (native.Type(-1) == KeraLua.LuaType.Function)
+            {
+                native.PushCopy(top + 1);
+                count = args.Length + 1;
+            }
+            else
+            {
+                native.Pop(1);
+                _lua.Push(_callMethod);
+                native.PushCopy(top + 1);
+                native.PushString(name);
+                count = args.Length + 2;
+            }
+            foreach (var arg in args)
+                _lua.Push(arg);
+            var results = returnType == typeof(void) ? 0 : 1;
+            if (native.PCall(count, results, 0) != LuaStatus.OK)
+            {
+                // As NLua raises a failed call: a host exception comes back as itself, anything else as its text.
+                var error = _lua.Pop();
+                if (error is NLuaScriptException raised)
+                    throw Translate(raised, null);
+                throw Translate(new NLuaScriptException(error?.ToString() ?? "Unknown Lua Error", string.Empty), null);
+            }
+            return results == 0 ? null : LuaValues.ConvertTo(_lua.Pop(), returnType);
+        }
+        finally
+        {
+            native.SetTop(top);
+            if (--_callDepth == 0 && _disposed)
+                Close();
+        }
     }
 
     private static object? First(object?[] results) => results.Length > 0 ? results[0] : null;
@@ -340,6 +436,16 @@ public sealed class LuaState : IDisposable
     public void AddLoader(Func<string, byte[]?> loader, ModuleLoaderPlacement placement = ModuleLoaderPlacement.BeforeStandardSearchers)
     {
         ArgumentNullException.ThrowIfNull(loader);
+        AddSourceLoader(name => loader(name) is { } bytes ? new ModuleSource(bytes, bytes.Length) : null, placement);
+    }
+
+    /// <summary>
+    /// As <see cref="AddLoader"/>, for a loader that hands over part of a buffer (a pooled one it
+    /// takes back through the source's release once Lua has compiled the module).
+    /// </summary>
+    public void AddSourceLoader(Func<string, ModuleSource?> loader, ModuleLoaderPlacement placement = ModuleLoaderPlacement.BeforeStandardSearchers)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
         ThrowIfDisposed();
         if (placement == ModuleLoaderPlacement.BeforeStandardSearchers)
         {
@@ -358,7 +464,7 @@ public sealed class LuaState : IDisposable
     }
 
     // Runs inside Lua as a C function: no exception may leave it.
-    private int FindModule(IntPtr statePointer, List<Func<string, byte[]?>> loaders)
+    private int FindModule(IntPtr statePointer, List<Func<string, ModuleSource?>> loaders)
     {
         var state = NativeState.FromIntPtr(statePointer);
         try
@@ -366,13 +472,18 @@ public sealed class LuaState : IDisposable
             var name = state.ToString(1, false) ?? "";
             foreach (var loader in loaders.ToArray())
             {
-                var bytes = loader(name);
-                if (bytes == null)
+                if (loader(name) is not { } source)
                     continue;
-                // Editors often save scripts with a UTF-8 byte-order mark, which Lua's parser rejects.
-                if (bytes.AsSpan().StartsWith("\uFEFF"u8))
-                    bytes = bytes[3..];
-                if (state.LoadBuffer(bytes, name, "t") != LuaStatus.OK)
+                LuaStatus status;
+                try
+                {
+                    status = NativeChunks.Load(statePointer, source.Span, name);
+                }
+                finally
+                {
+                    source.Release?.Invoke(source.Buffer);
+                }
+                if (status != LuaStatus.OK)
                 {
                     state.PushBoolean(false);
                     state.Insert(-2);
@@ -587,6 +698,7 @@ public sealed class LuaState : IDisposable
         _internals.Dispose();
         _globals.Dispose();
         Owners.Remove(_lua);
+        MemberCache.Harvest(_lua);
         _lua.Dispose();
         // The guard's callbacks must outlive the native state that points at them.
         GC.KeepAlive(_guard);

@@ -79,7 +79,9 @@ public class CodecTests
     [InlineData("", "\"\"", 0L)]
     [InlineData("x7y8", "\"x7y8\"", 7L)]
     [InlineData("d12", "\"d12\"", 12L)]
-    [InlineData("-5", "\"-5\"", 5L)]
+    [InlineData("-5", "\"-5\"", -5L)]
+    [InlineData("x-5", "\"x-5\"", 5L)]
+    [InlineData("-9223372036854775808", "\"-9223372036854775808\"", long.MinValue)]
     [InlineData("s9223372036854775807", "\"s9223372036854775807\"", long.MaxValue)]
     public void Encode_takes_the_seed_from_the_first_digit_run(string? seedId, string idJson, long seed)
     {

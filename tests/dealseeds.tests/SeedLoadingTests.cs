@@ -62,7 +62,7 @@ public class SeedLoadingTests
     }
 
     [Fact]
-    public void Cached_files_replace_the_package_and_a_broken_one_is_deleted()
+    public void Cached_files_replace_the_package_and_a_broken_one_is_set_aside_for_the_packaged_one()
     {
         using var h = Harness();
         CacheVersion(h);
@@ -72,9 +72,11 @@ public class SeedLoadingTests
         FileTool.SaveFile(h.CacheFile("solitaire_challenge3_config"), "null");
         using var log = new LogCapture();
         h.Init();
-        Assert.Equal(["c1"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+        // The draw-three copy is damaged: the package's draw-three deals serve in its place.
+        Assert.Equal(["c1", "q1"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
         Assert.Equal(3, log.Texts.Count(t => t.StartsWith("[Decklore] 缓存种子文件解析错误")));
         Assert.False(File.Exists(h.CacheFile("solitaire_normal3_config")));
+        Assert.True(File.Exists(h.CacheFile("solitaire_normal3_config.damaged")));
         Assert.False(File.Exists(h.CacheFile("solitaire_challenge1_config")));
         Assert.True(File.Exists(h.CacheFile("decklore_config.json")));
         Assert.Equal("c1", SeedFixtures.IdOf(SeedSystem.GetSolitaireNor1Seed(0, 0, 0, 1, 1, true)));
@@ -110,7 +112,7 @@ public class SeedLoadingTests
     }
 
     [Fact]
-    public void Repeated_challenges_keep_the_first_and_repeated_keys_fail()
+    public void Repeated_challenges_and_repeated_keys_keep_the_first()
     {
         using var h = Harness();
         h.Package["solitaire_challenge1_config"] = SeedFixtures.Json(
@@ -122,9 +124,103 @@ public class SeedLoadingTests
         Assert.Contains("[Decklore] dailyChallenge seed 7-2 重复!!!!!!", log.Texts);
 
         SeedSystem.init = false;
-        h.Package["solitaire_normal3_config"] = SeedFixtures.Json(SeedFixtures.Item("q1", ESeedType.Normal_Draw3), SeedFixtures.Item("q1", ESeedType.Normal_Draw3));
-        Assert.Throws<InvalidDataException>(h.Init);
-        Assert.False(SeedSystem.init);
+        var second = SeedFixtures.Item("q1", ESeedType.Normal_Draw3);
+        second.draw_sort = SeedFixtures.Item("other", ESeedType.Normal_Draw3).draw_sort;
+        h.Package["solitaire_normal3_config"] = SeedFixtures.Json(SeedFixtures.Item("q1", ESeedType.Normal_Draw3), second);
+        h.Init();
+        Assert.True(SeedSystem.init);
+        Assert.Equal(SeedFixtures.Document(SeedFixtures.Item("q1", ESeedType.Normal_Draw3)), SeedSystem.GetSolitaireNor3Seed(0, 0, 0, 1, 1));
+        Assert.Contains(log.Texts, t => t.Contains("share the key \"q1-2\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    [InlineData("random")]
+    [InlineData("bad base64 tail")]
+    [InlineData("digest differs")]
+    [InlineData("two deals, one id")]
+    public void A_damaged_cached_file_is_set_aside_and_the_packaged_one_serves(string damage)
+    {
+        using var h = Harness();
+        string good = XXTEA.ZorResEncrypt(SeedFixtures.Json(SeedFixtures.Item("c3", ESeedType.Normal_Draw3)));
+        string text = damage switch
+        {
+            "empty" => "",
+            "truncated" => good[..(good.Length / 2)],
+            "random" => Convert.ToBase64String(Enumerable.Range(0, 300).Select(i => (byte)(i * 37 + 11)).ToArray()),
+            "bad base64 tail" => good[..^4] + "!!!!",
+            "digest differs" => XXTEA.ZorResEncrypt(SeedFixtures.Json(SeedFixtures.Item("evil", ESeedType.Normal_Draw3))),
+            _ => SeedFixtures.Json(SeedFixtures.Item("c3", ESeedType.Normal_Draw3), SeedFixtures.Item("c3", ESeedType.Normal_Draw3)),
+        };
+        string listedMd5 = MD5Tool.GetStringMd5(damage == "two deals, one id" ? text : good)!;
+        FileTool.SaveFile(h.CacheFile("decklore_version.json"),
+            "{\"md5\":\"\",\"version\":\"2.0\",\"fileList\":[{\"name\":\"solitaire_normal3_config\",\"md5\":\"" + listedMd5 + "\"}]}");
+        FileTool.SaveFile(h.CacheFile("solitaire_normal3_config"), text);
+        using var log = new LogCapture();
+
+        h.Init();
+
+        Assert.True(SeedSystem.init);
+        Assert.True(SeedSystem.Versions.IsCache);
+        Assert.Equal(["q1"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+        Assert.False(File.Exists(h.CacheFile("solitaire_normal3_config")));
+        Assert.Contains(log.Texts, t => t.StartsWith("[Decklore] 缓存种子文件解析错误", StringComparison.Ordinal) && t.Contains("solitaire_normal3_config", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_cached_file_that_matches_its_digest_is_used()
+    {
+        using var h = Harness();
+        string good = XXTEA.ZorResEncrypt(SeedFixtures.Json(SeedFixtures.Item("c3", ESeedType.Normal_Draw3)));
+        FileTool.SaveFile(h.CacheFile("decklore_version.json"),
+            "{\"md5\":\"\",\"version\":\"2.0\",\"fileList\":[{\"name\":\"solitaire_normal3_config\",\"md5\":\"" + MD5Tool.GetStringMd5(good) + "\"},{\"name\":\"decklore_config\",\"md5\":\"x\"}]}");
+        FileTool.SaveFile(h.CacheFile("solitaire_normal3_config"), good);
+
+        h.Init();
+
+        // The draw-one file is listed but missing: the package's serve until it is fetched again.
+        Assert.Equal(["p1", "p2", "p3", "c3"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+    }
+
+    [Theory]
+    [InlineData("ABC?")]
+    [InlineData("12")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_deal_whose_letters_are_not_cards_is_refused_at_load(string? letters)
+    {
+        using var h = Harness();
+        var bad = SeedFixtures.Item("bad", ESeedType.Normal_Draw3);
+        bad.draw_sort = letters;
+        h.Package["solitaire_normal3_config"] = SeedFixtures.Json(bad, SeedFixtures.Item("q1", ESeedType.Normal_Draw3));
+        using var log = new LogCapture();
+
+        h.Init();
+
+        Assert.Equal(["p1", "p2", "p3", "q1"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+        Assert.Contains(log.Texts, t => t.Contains("\"bad\" is refused", StringComparison.Ordinal));
+        Assert.Equal("q1", SeedFixtures.IdOf(SeedSystem.GetSolitaireNor3Seed(0, 0, 0, 1, 1)));
+    }
+
+    [Theory]
+    [InlineData("JIAMI" + "AAAA")]
+    [InlineData("JIAMI%%%")]
+    [InlineData("{\"version\": \"x\"}")]
+    [InlineData("[1, 2")]
+    public void Damaged_packaged_seed_and_version_files_are_logged_not_thrown(string text)
+    {
+        using var h = Harness();
+        h.Package["solitaire_normal3_config"] = text;
+        h.Package["decklore_version"] = text;
+        using var log = new LogCapture();
+
+        h.Init();
+
+        Assert.True(SeedSystem.init);
+        Assert.Equal(["p1", "p2", "p3"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+        Assert.Contains(log.Texts, t => t.StartsWith("[Decklore] [Versions] The packaged version file", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.StartsWith("[Decklore] 包内种子文件解析错误", StringComparison.Ordinal));
     }
 
     [Theory]

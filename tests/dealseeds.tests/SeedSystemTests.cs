@@ -125,18 +125,27 @@ public class SeedSystemTests
         Assert.False(reloaded.ContainsSeed("b1"));
     }
 
-    [Fact]
-    public void Unreadable_history_fails_init_and_a_later_init_runs_again()
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"HistorySeedIds\":5}")]
+    [InlineData("[1,2]")]
+    public void Unreadable_history_is_kept_aside_and_init_starts_an_empty_one(string damaged)
     {
         using var h = Harness();
-        Engine.Storage.Preferences.SetString("SEED_MODLE_KEY", "{not json");
-        Assert.ThrowsAny<JsonException>(h.Init);
-        Assert.False(SeedSystem.init);
-        Engine.Storage.Preferences.SetString("SEED_MODLE_KEY", "{\"HistorySeedIds\":[\"a12\",\"b7\"]}");
+        Engine.Storage.Preferences.SetString("SEED_MODLE_KEY", damaged);
+        using var log = new LogCapture();
+
         h.Init();
+
         Assert.True(SeedSystem.init);
-        Assert.Equal(["a12", "b7"], SeedSystem.SeedModel.GetHistorySeedIds());
+        Assert.Empty(SeedSystem.SeedModel.GetHistorySeedIds());
+        Assert.Equal(damaged, Engine.Storage.Preferences.GetString(SeedModel.DamagedKey));
+        Assert.Contains(log.Texts, t => t.Contains("SEED_MODLE_KEY", StringComparison.Ordinal) && t.Contains(SeedModel.DamagedKey, StringComparison.Ordinal));
         Assert.NotEqual("", SeedSystem.GetSolitaireNor1Seed(0, 0, 0, 1, 1, true));
+        Engine.Storage.Preferences.SetString("SEED_MODLE_KEY", "{\"HistorySeedIds\":[\"a12\",null,\"b7\"]}");
+        SeedSystem.init = false;
+        h.Init();
+        Assert.Equal(["a12", "b7"], SeedSystem.SeedModel.GetHistorySeedIds());
     }
 
     [Theory]
@@ -194,6 +203,21 @@ public class SeedSystemTests
         Assert.Equal(ticks.ToString(), now.GetProperty("seedId").GetString());
         Assert.Equal(NormalPile.Encode(RandomPile.Decode(ticks), ticks.ToString()), SeedSystem.RandomSeed(ticks));
         Assert.Empty(SeedSystem.SeedModel.GetHistorySeedIds());
+    }
+
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(-1)]
+    [InlineData(long.MinValue)]
+    [InlineData(long.MaxValue)]
+    public void Replaying_a_random_deal_by_its_seed_gives_the_same_deal(long number)
+    {
+        using var h = Harness();
+        var doc = JsonDocument.Parse(SeedSystem.RandomSeed(number)).RootElement;
+
+        Assert.Equal(number, doc.GetProperty("seed").GetInt64());
+        Assert.Equal(number.ToString(System.Globalization.CultureInfo.InvariantCulture), doc.GetProperty("seedId").GetString());
+        Assert.Equal(SeedSystem.RandomSeed(number), SeedSystem.RandomSeed(doc.GetProperty("seed").GetInt64()));
     }
 
     [Fact]

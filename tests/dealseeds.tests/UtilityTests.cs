@@ -132,6 +132,25 @@ public class UtilityTests
         Assert.Equal(new byte[] { 0x1f, 0x8b }, gz[..2]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(70000)]
+    public void Every_input_compresses_to_a_gzip_member_a_standard_reader_accepts(int length)
+    {
+        byte[] raw = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
+        byte[] gz = GZip.Compress(raw);
+
+        Assert.Equal(new byte[] { 0x1f, 0x8b, 0x08 }, gz[..3]);
+        using var reader = new System.IO.Compression.GZipStream(new MemoryStream(gz), System.IO.Compression.CompressionMode.Decompress);
+        using var back = new MemoryStream();
+        reader.CopyTo(back);
+        Assert.Equal(raw, back.ToArray());
+        Assert.Equal(raw, GZip.Decompress(gz));
+        // The trailer ends with the size of the input.
+        Assert.Equal((uint)length, BitConverter.ToUInt32(gz, gz.Length - 4));
+    }
+
     [Fact]
     public void Files_and_json_records()
     {

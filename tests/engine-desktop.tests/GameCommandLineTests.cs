@@ -59,4 +59,24 @@ public sealed class GameCommandLineTests
         Assert.Contains("positive whole number", errors.ToString());
         Assert.False(built);
     }
+
+    [Theory]
+    [InlineData(null, GameRun.ExitOk)]
+    [InlineData("The entry module failed (luacore_ab)", GameRun.ExitStartupFailed)]
+    public void A_headless_run_that_never_reached_the_first_screen_exits_with_its_own_code(string? failure, int exit)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var folder = Directory.CreateTempSubdirectory("exit-code").FullName;
+        try
+        {
+            Assert.Equal(exit, GameRun.Execute(["--headless", "--frames", "2", "--data-dir", folder], () => { }, output, errors, () => failure));
+            Assert.Equal(failure is not null, errors.ToString().Contains("did not reach its first screen: " + failure));
+        }
+        finally
+        {
+            Engine.Testing.TestWorld.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

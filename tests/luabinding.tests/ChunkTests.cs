@@ -40,6 +40,24 @@ public sealed class ChunkTests : IDisposable
         Assert.Contains("boom from the host", error.Message);
     }
 
+    [Theory]
+    [InlineData("Sample.Holder.Throw()")]
+    [InlineData("local f = Sample.Holder.Throw; f()")]
+    [InlineData("coroutine.wrap(function() Sample.Holder.Throw() end)()")]
+    [InlineData("local x = Sample.Holder.Broken")]
+    [InlineData("Sample.Holder.Shared:ThrowHere()")]
+    public void Lua_that_catches_a_host_exception_sees_its_message_as_text(string call)
+    {
+        _lua.ExposeNamespace(typeof(Sample.Holder).Assembly, "Sample");
+
+        var results = _lua.DoString($"local ok, err = pcall(function() {call} end) return ok, type(err), tostring(err)", "chunk");
+
+        Assert.Equal(false, results[0]);
+        Assert.Equal("string", results[1]);
+        Assert.Contains("InvalidOperationException: boom from the host", (string)results[2]!);
+        Assert.DoesNotContain(".NET exception", (string)results[2]!);
+    }
+
     [Fact]
     public void An_environment_keeps_global_assignments_and_reads_globals_through_index()
     {

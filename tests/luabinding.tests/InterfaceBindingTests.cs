@@ -104,6 +104,25 @@ public sealed class InterfaceBindingTests : IDisposable
         Assert.Contains("bad name", error.Message);
     }
 
+    [Theory]
+    [InlineData("own")]
+    [InlineData("inherited")]
+    public void A_host_exception_inside_the_Lua_function_reaches_the_host_inside_the_script_error(string where)
+    {
+        _lua.RegisterFunction("fail", new Action(() => throw new InvalidOperationException("host says no")));
+        _lua.DoString(where == "own"
+            ? "function Application:name() fail() end"
+            : "Application = setmetatable({}, { __index = { name = function() fail() end } })", "chunk");
+        var game = _lua.Bind<IGame>(Application);
+
+        var error = Assert.Throws<LuaScriptException>(() => game.name());
+
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Contains("host says no", error.Message);
+        // The stack is left as it was: the state still runs chunks and calls.
+        Assert.Equal([2L], _lua.DoString("return 1 + 1", "chunk"));
+    }
+
     [Fact]
     public void A_bound_table_refuses_calls_once_its_state_is_gone()
     {

@@ -35,6 +35,55 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task A_prewarm_runs_once_on_a_worker_and_a_state_made_meanwhile_waits_for_it()
+    {
+        var runs = 0;
+        var warmThread = -1;
+        var release = new ManualResetEventSlim();
+        LuaState.BeginPrewarm(state =>
+        {
+            Interlocked.Increment(ref runs);
+            warmThread = Environment.CurrentManagedThreadId;
+            state.DoString("return 1", "warmup");
+            release.Wait(TimeSpan.FromSeconds(10));
+        });
+        LuaState.BeginPrewarm(_ => Interlocked.Increment(ref runs));
+
+        var made = Task.Run(() =>
+        {
+            using var lua = new LuaState();
+            return (long)lua.DoString("return 6 * 7", "chunk")[0]!;
+        });
+        var first = await Task.WhenAny(made, Task.Delay(200));
+        Assert.False(first == made, "a state was made while the prewarm was still running");
+        release.Set();
+
+        Assert.Equal(42L, await made);
+        Assert.Equal(1, runs);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, warmThread);
+    }
+
+    [Fact]
+    public void A_state_after_a_restart_reads_and_writes_members_of_its_own_objects()
+    {
+        // Member look-ups carry over from the first state; the objects and values must not.
+        for (var i = 0; i < 3; i++)
+        {
+            using var lua = new LuaState();
+            lua.ExposeNamespace(typeof(Greeter).Assembly, "Sample");
+            var results = lua.DoString($$"""
+                local g = Sample.Greeter('g{{i}}')
+                local before = g.Name
+                g.Name = before .. '!'
+                g.Current = Sample.Greeter.Mood.Calm
+                Sample.Settings.Counter = {{i}}
+                return before, g.Name, g:Greet('you'), Sample.Settings.Counter
+                """, "chunk");
+            Assert.Equal([$"g{i}", $"g{i}!", $"g{i}! greets you", (long)i], results.Select(r => r is int n ? n : r));
+        }
+    }
+
+    [Fact]
     public void Disposing_from_inside_a_Lua_call_closes_the_state_once_the_call_has_returned()
     {
         var lua = new LuaState();

@@ -13,8 +13,11 @@ public sealed class BuildSettings
 {
     public const string FileName = "build-settings.json";
 
-    private BuildSettings(CipherSettings cipher, string cipherJson, bool encryptScripts, string resVersion, List<string> groupOrder, string buildConfigJson, string platform)
+    private BuildSettings(CipherSettings cipher, string cipherJson, bool encryptScripts, string resVersion, List<string> groupOrder, string buildConfigJson, string platform,
+        string hotUpdateJson, Dictionary<string, List<string>> publishGroups)
     {
+        HotUpdateJson = hotUpdateJson;
+        PublishGroups = publishGroups;
         Cipher = cipher;
         CipherJson = cipherJson;
         EncryptScripts = encryptScripts;
@@ -40,6 +43,12 @@ public sealed class BuildSettings
 
     /// <summary>The "p" value of the resource configuration, carried for scripts.</summary>
     public string Platform { get; }
+
+    /// <summary>The "hotUpdate" object (public key, server addresses) as written for the host's "hotupdate_settings".</summary>
+    public string HotUpdateJson { get; }
+
+    /// <summary>Hot-update groups of a published version: group name to path prefixes of the files in it; the rest is "Default".</summary>
+    public Dictionary<string, List<string>> PublishGroups { get; }
 
     public static BuildSettings Load(string contentRoot)
     {
@@ -84,6 +93,17 @@ public sealed class BuildSettings
         var buildConfig = root["buildConfig"] as JsonObject ?? new JsonObject();
         var encrypt = root["encryptScripts"]?.GetValue<bool>() ?? true;
         var platform = root["platform"]?.GetValue<string>() ?? "osx";
-        return new BuildSettings(cipher, cipherJson, encrypt, resVersion, groups, buildConfig.ToJsonString(), platform);
+        var hotUpdate = root["hotUpdate"] as JsonObject ?? new JsonObject();
+        var publishGroups = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        if (root["publishGroups"] is JsonObject pg)
+        {
+            foreach (var (name, prefixes) in pg)
+            {
+                if (prefixes is not JsonArray array || name == Zor.ProjectManifest.DefaultGroup)
+                    throw new ContentException(path, $"\"publishGroups\".\"{name}\" must list path prefixes, and \"Default\" is what no group takes");
+                publishGroups[name] = array.Select(p => p?.GetValue<string>() ?? throw new ContentException(path, "\"publishGroups\" lists texts")).ToList();
+            }
+        }
+        return new BuildSettings(cipher, cipherJson, encrypt, resVersion, groups, buildConfig.ToJsonString(), platform, hotUpdate.ToJsonString(), publishGroups);
     }
 }

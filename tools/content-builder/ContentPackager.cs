@@ -101,6 +101,7 @@ public static class ContentPackager
         WriteResource(resources, "project.manifest", Utf8(manifest.ToJson()), written);
         WriteResource(resources, BuildConfig.ResourceName + ".json", Utf8(settings.BuildConfigJson), written);
         WriteResource(resources, CipherSettings.ResourceName + ".json", Utf8(settings.CipherJson), written);
+        WriteResource(resources, HotUpdateSettings.ResourceName + ".json", Utf8(settings.HotUpdateJson), written);
 
         RemoveStale(resources, written);
         if (Directory.Exists(streaming)) Directory.Delete(streaming, true);

@@ -17,7 +17,17 @@ public sealed record ContentServerOptions
           --latency-ms N      wait N ms before every answer (default 0)
           --fail-rate F       answer this share of requests (0..1) with 503 (default 0)
           --seed N            seed of the failure draw, for repeatable runs (default 1)
+          --fault KIND        answer matching requests badly: 404, 500, reset (connection dropped),
+                              stall (half the body, then silence), truncate (half the body, then
+                              the connection closes), wrong (same length, wrong bytes), long
+                              (more bytes than the file has), slow (see --slow-bps)
+          --fault-path TEXT   only requests whose path contains TEXT get the fault (default all)
+          --fault-count N     only the first N matching requests get it, later ones are served well
+                              (default 0: all of them)
+          --slow-bps N        bytes per second of the slow fault (default 16384)
         """;
+
+    public static readonly string[] FaultKinds = ["404", "500", "reset", "stall", "truncate", "wrong", "long", "slow"];
 
     public required string Root { get; init; }
 
@@ -28,6 +38,18 @@ public sealed record ContentServerOptions
     public double FailRate { get; init; }
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>One of <see cref="FaultKinds"/>, or null for none.</summary>
+    public string? Fault { get; init; }
+
+    public string FaultPath { get; init; } = string.Empty;
+
+    public int FaultCount { get; init; }
+
+    public int SlowBytesPerSecond { get; init; } = 16384;
+
+    /// <summary>Told the path of every request as it arrives (tests count what clients fetch).</summary>
+    public Action<string>? OnRequest { get; init; }
 
     public static ContentServerOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +70,15 @@ public sealed record ContentServerOptions
                         throw new ArgumentException($"--fail-rate is a share from 0 to 1, as in '--fail-rate 0.2', but got '{text}'.");
                     options = options with { FailRate = rate };
                     break;
+                case "--fault":
+                    var kind = Value();
+                    if (!FaultKinds.Contains(kind))
+                        throw new ArgumentException($"--fault is one of {string.Join(", ", FaultKinds)}, but got '{kind}'.");
+                    options = options with { Fault = kind };
+                    break;
+                case "--fault-path": options = options with { FaultPath = Value() }; break;
+                case "--fault-count": options = options with { FaultCount = Number(Value(), "--fault-count", 0, int.MaxValue) }; break;
+                case "--slow-bps": options = options with { SlowBytesPerSecond = Number(Value(), "--slow-bps", 1, int.MaxValue) }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.\n{Usage}");
             }
         }

@@ -29,6 +29,7 @@ public static class StaticContentServer
         var gate = new object();
         app.Use(async (context, next) =>
         {
+            options.OnRequest?.Invoke(context.Request.Path.Value ?? string.Empty);
             if (options.LatencyMs > 0) await Task.Delay(options.LatencyMs, context.RequestAborted);
             bool fail;
             lock (gate) fail = options.FailRate > 0 && random.NextDouble() < options.FailRate;
@@ -39,6 +40,7 @@ public static class StaticContentServer
             }
             await next(context);
         });
+        if (options.Fault is not null) app.Use(new FaultInjector(options).InvokeAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(options.Root),

@@ -28,12 +28,17 @@ function Application:screensReady()
         -- A screen asked for on the command line opens over the table.
         local start = Zor.LaunchOptions.startScreen
         if start == "gallery" then self.app.openGallery() end
+        -- hot update and house ads (game/services): a background check with a banner, and the ad cache
+        self.hotUpdate = require("game.view.UpdateBanner").startCheck()
+        require("game.services.HouseAds").init()
+        self.app.fillAd = require("game.services.HouseAds").fillDialog
     end
     return self.screens
 end
 
 function Application:update(dt)
     self:screensReady():update(dt)
+    if self.hotUpdate then self.hotUpdate:update(dt) end -- hot update: progress for the banner
 end
 
 function Application:lateUpdate(dt)

@@ -179,7 +179,8 @@ public sealed class AssetBundle : EngineObject
         lock (gate)
         {
             if (IsUnloaded) return null;
-            if (!objects.TryGetValue(entry.Name, out obj))
+            // An object destroyed since (unloading unused assets, say) is decoded afresh, never served.
+            if (!objects.TryGetValue(entry.Name, out obj) || obj.IsDestroyed)
             {
                 var decoder = AssetDecoders.Find(entry.Type);
                 if (decoder is null)
@@ -233,10 +234,7 @@ public sealed class AssetBundle : EngineObject
     {
         var zip = archive ?? throw new InvalidOperationException($"Bundle '{Name}' was unloaded.");
         var zipEntry = zip.GetEntry(entryPath) ?? throw new InvalidDataException($"Bundle '{Name}' lists the entry '{entryPath}', but the archive has no such entry.");
-        using var s = zipEntry.Open();
-        using var ms = new MemoryStream(zipEntry.Length > 0 && zipEntry.Length < int.MaxValue ? (int)zipEntry.Length : 0);
-        s.CopyTo(ms);
-        return ms.ToArray();
+        return ZipEntryLimits.Read(zipEntry, Name);
     }
 
     private Texture2D TextureAt(string entryPath)
@@ -298,7 +296,7 @@ public sealed class AssetBundle : EngineObject
             {
                 var indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"it has no \"{BundleIndex.EntryName}\" entry");
                 string json;
-                using (var reader = new StreamReader(indexEntry.Open(), Encoding.UTF8)) json = reader.ReadToEnd();
+                using (var reader = new StreamReader(new MemoryStream(ZipEntryLimits.Read(indexEntry, Path.GetFileName(path))), Encoding.UTF8)) json = reader.ReadToEnd();
                 var index = BundleIndex.Parse(json);
                 progress?.Invoke(0.95f);
                 return new AssetBundle(index, zip, path);

@@ -72,10 +72,15 @@ public static class Application
         set => EngineLoop.Backend.SetClipboard(value ?? string.Empty);
     }
 
-    public static void UnloadUnusedAssets()
+    /// <summary>
+    /// Tells asset caches to drop what nothing holds, then collects the managed heap when asked
+    /// (a memory warning); a caller about to load again (a restart) passes false, since a forced
+    /// full collection there only costs time.
+    /// </summary>
+    public static void UnloadUnusedAssets(bool collect = true)
     {
         UnloadingUnusedAssets?.Invoke();
-        GC.Collect();
+        if (collect) GC.Collect();
     }
 
     public static void Quit() => EngineLoop.Quit();

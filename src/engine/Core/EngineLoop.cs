@@ -104,6 +104,7 @@ public static class EngineLoop
         pendingDestroy.Clear();
         RoutineScheduler.Clear();
         MainThread.Clear();
+        RepeatedErrors.Clear();
         Native.NativeMessageChannel.Clear();
         Networking.WebRequest.Clear();
         Native.AndroidJavaClassRegistry.Clear();
@@ -278,7 +279,7 @@ public static class EngineLoop
         }
         catch (Exception ex)
         {
-            Logger.Exception(ex);
+            RepeatedErrors.Report(ex);
         }
     }
 

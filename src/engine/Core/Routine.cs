@@ -77,7 +77,7 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                Logger.Exception(ex);
+                RepeatedErrors.Report(ex);
                 Stop();
                 return;
             }

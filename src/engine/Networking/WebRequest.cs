@@ -67,6 +67,32 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Decode the body as an image into <see cref="Texture"/>; a body that is not one is a data-processing error.</summary>
     public bool DecodeTexture { get; set; }
 
+    /// <summary>
+    /// The most body bytes read; 0 reads any length. A longer body (announced or sent) stops the
+    /// transfer as a data-processing error, so a hostile server cannot fill memory or disk.
+    /// </summary>
+    public long MaxBytes
+    {
+        get;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            field = value;
+        }
+    }
+
+    /// <summary>
+    /// When set, a successful body is streamed into this file (folders made, any older file
+    /// replaced) instead of <see cref="Data"/>; on any failure the file is removed.
+    /// </summary>
+    public string? SaveToFile { get; set; }
+
+    /// <summary>With <see cref="SaveToFile"/>: the MD5 of the saved body is computed as it streams, into <see cref="BodyMd5"/>.</summary>
+    public bool HashBody { get; set; }
+
+    /// <summary>The MD5 of the saved body as 32 lower-case hex digits, when <see cref="HashBody"/> was asked and the body was saved.</summary>
+    public string? BodyMd5 { get; private set; }
+
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>The HTTP status; 200 for a readable file; 0 when no answer came.</summary>
@@ -139,7 +165,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             MainThread.Post(() => Finish(bad));
             return this;
         }
-        var plan = new TransferPlan(uri, Method, requestHeaders.ToArray(), Upload, Timeout, DecodeTexture);
+        var plan = new TransferPlan(uri, Method, requestHeaders.ToArray(), Upload, Timeout, DecodeTexture, MaxBytes, SaveToFile, HashBody);
         abort = new CancellationTokenSource();
         var token = abort.Token;
         Track();
@@ -227,7 +253,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         ResponseCode = outcome.ResponseCode;
         Error = outcome.Error;
         Data = outcome.Data;
-        DownloadedBytes = outcome.Data.Length;
+        DownloadedBytes = outcome.BodyBytes;
+        BodyMd5 = outcome.Md5;
         responseHeaders = outcome.Headers;
         text = null;
         if (outcome.Image is { } image)

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 
 namespace Engine.Networking;
 
@@ -10,7 +12,10 @@ internal sealed record TransferPlan(
     IReadOnlyList<KeyValuePair<string, string>> Headers,
     UploadBody? Body,
     int TimeoutSeconds,
-    bool DecodeTexture);
+    bool DecodeTexture,
+    long MaxBytes = 0,
+    string? SaveToFile = null,
+    bool HashMd5 = false);
 
 /// <summary>What came back; handed to the main thread in one piece.</summary>
 internal sealed class TransferOutcome
@@ -19,6 +24,8 @@ internal sealed class TransferOutcome
     public long ResponseCode;
     public string? Error;
     public byte[] Data = [];
+    public long BodyBytes;
+    public string? Md5;
     public Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
     public Graphics.DecodedImage? Image;
 }
@@ -60,10 +67,20 @@ internal static class WebTransfer
         {
             Fail(outcome, "Cannot connect to destination host: " + ex.Message);
         }
+        catch (BodyTooLongException ex)
+        {
+            Fail(outcome, ex.Message);
+            outcome.Result = WebRequestResult.DataProcessingError;
+        }
         catch (IOException ex)
         {
             Fail(outcome, "Connection lost while receiving data: " + ex.Message);
         }
+        catch (UnauthorizedAccessException ex)
+        {
+            Fail(outcome, "Cannot write the body: " + ex.Message);
+        }
+        if (plan.SaveToFile is { } file && outcome.Result != WebRequestResult.Success) TryDelete(file);
         return outcome;
     }
 
@@ -89,16 +106,23 @@ internal static class WebTransfer
         foreach (var (name, values) in response.Content.Headers) outcome.Headers[name] = string.Join(", ", values);
 
         var total = response.Content.Headers.ContentLength ?? -1;
+        if (plan.MaxBytes > 0 && total > plan.MaxBytes) throw new BodyTooLongException(total, plan.MaxBytes);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = total >= 0 && total <= int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // Error bodies are kept in memory for the caller to read; only a success goes to the file.
+        if (plan.SaveToFile is { } file && outcome.ResponseCode < 400)
         {
-            buffer.Write(chunk, 0, read);
-            progress(buffer.Length, total);
+            await using var output = CreateFile(file);
+            using var hash = NewHash(plan);
+            outcome.BodyBytes = await CopyAsync(body, output, plan.MaxBytes, total, progress, token, hash).ConfigureAwait(false);
+            await output.FlushAsync(token).ConfigureAwait(false);
+            outcome.Md5 = Finish(hash);
         }
-        outcome.Data = buffer.ToArray();
+        else
+        {
+            using var buffer = total >= 0 && total <= int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
+            outcome.BodyBytes = await CopyAsync(body, buffer, plan.MaxBytes, total, progress, token).ConfigureAwait(false);
+            outcome.Data = buffer.ToArray();
+        }
         if (outcome.ResponseCode >= 400)
         {
             outcome.Result = WebRequestResult.ProtocolError;
@@ -113,9 +137,24 @@ internal static class WebTransfer
     private static async Task ReadFileAsync(TransferPlan plan, TransferOutcome outcome, CancellationToken token)
     {
         var path = plan.Uri.LocalPath;
+        long length;
         try
         {
-            outcome.Data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+            await using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            length = input.Length;
+            if (plan.MaxBytes > 0 && length > plan.MaxBytes) throw new BodyTooLongException(length, plan.MaxBytes);
+            if (plan.SaveToFile is { } file)
+            {
+                await using var output = CreateFile(file);
+                using var hash = NewHash(plan);
+                outcome.BodyBytes = await CopyAsync(input, output, plan.MaxBytes, length, static (_, _) => { }, token, hash).ConfigureAwait(false);
+                outcome.Md5 = Finish(hash);
+            }
+            else
+            {
+                outcome.Data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+                outcome.BodyBytes = outcome.Data.Length;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -124,9 +163,58 @@ internal static class WebTransfer
         }
         // A file has no status line; a readable one answers as an HTTP success would.
         outcome.ResponseCode = 200;
-        outcome.Headers["Content-Length"] = outcome.Data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        outcome.Headers["Content-Length"] = outcome.BodyBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         outcome.Result = WebRequestResult.Success;
     }
+
+    private static async Task<long> CopyAsync(Stream from, Stream to, long max, long total, Action<long, long> progress, CancellationToken token, IncrementalHash? hash = null)
+    {
+        // Pooled: a fresh buffer this size for every transfer would land on the large-object heap.
+        var chunk = ArrayPool<byte>.Shared.Rent(128 * 1024);
+        try
+        {
+            long done = 0;
+            int read;
+            while ((read = await from.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                done += read;
+                if (max > 0 && done > max) throw new BodyTooLongException(done, max);
+                await to.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                hash?.AppendData(chunk, 0, read);
+                progress(done, total);
+            }
+            return done;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private static IncrementalHash? NewHash(TransferPlan plan) => plan.HashMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+
+    private static string? Finish(IncrementalHash? hash) => hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset());
+
+    private static FileStream CreateFile(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private sealed class BodyTooLongException(long length, long max)
+        : Exception($"Body of at least {length} bytes is longer than the {max} bytes allowed");
 
     private static void DecodeTexture(TransferOutcome outcome)
     {

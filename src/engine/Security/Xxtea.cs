@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Security;
 
@@ -58,23 +60,31 @@ public static class Xxtea
     }
 
     /// <summary>Decrypts a word array in place; arrays of fewer than two words are left as they are.</summary>
-    public static void DecryptWords(uint[] v, uint[] k, uint delta, int cycleBase)
+    public static void DecryptWords(uint[] v, uint[] k, uint delta, int cycleBase) => DecryptWords(v.AsSpan(), k, delta, cycleBase);
+
+    /// <summary>Decrypts words in place (a pooled buffer seen as words); fewer than two words are left as they are.</summary>
+    public static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> k, uint delta, int cycleBase)
     {
         int n = v.Length;
         if (n < 2) return;
+        if (k.Length < 4) throw new ArgumentException("The key must be four words.", nameof(k));
         int rounds = cycleBase + 52 / n;
-        uint sum = unchecked((uint)rounds * delta), y = v[0], z;
+        uint sum = unchecked((uint)rounds * delta);
+        // The inner loop runs over every word for every round: indexes are checked once, here.
+        ref var w = ref MemoryMarshal.GetReference(v);
+        ref var key = ref MemoryMarshal.GetReference(k);
+        uint y = w, z;
         while (rounds-- > 0)
         {
-            uint e = (sum >> 2) & 3;
+            int e = (int)((sum >> 2) & 3);
             int p;
             for (p = n - 1; p > 0; p--)
             {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
+                z = Unsafe.Add(ref w, p - 1);
+                y = Unsafe.Add(ref w, p) -= Mx(sum, y, z, Unsafe.Add(ref key, (p & 3) ^ e));
             }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
+            z = Unsafe.Add(ref w, n - 1);
+            y = w -= Mx(sum, y, z, Unsafe.Add(ref key, e));
             sum -= delta;
         }
     }
@@ -110,4 +120,8 @@ public static class Xxtea
 
     private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
+
+    private static uint Mx(uint sum, uint y, uint z, uint key) =>
+        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (key ^ z));
+
 }

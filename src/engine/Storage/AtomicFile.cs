@@ -4,15 +4,25 @@ namespace Engine.Storage;
 
 /// <summary>
 /// Writes that replace a file whole: the new content goes to a temporary file beside the target,
-/// which then replaces the target in one move. A failed write leaves the old file as it was and
-/// no temporary file behind.
+/// which then replaces the target in one move. The temporary file is flushed to the disk before
+/// the move and the folder is synced after it, so a power cut leaves the old file or the new one.
+/// A failed write leaves the old file as it was and no temporary file behind.
 /// </summary>
 public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>Runs after each committed write with the file and whether its folder was synced; tests watch it.</summary>
+    internal static Action<string, bool>? Committed;
+
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes; creates missing folders.</summary>
-    public static void Write(string path, Action<Stream> write, bool flushToDisk = false)
+    public static void Write(string path, Action<Stream> write) => Write(path, write, beforeCommit: null);
+
+    /// <summary>
+    /// As <see cref="Write(string, Action{Stream})"/>; <paramref name="beforeCommit"/> runs with the
+    /// temporary file's path after it is written and before it replaces the target.
+    /// </summary>
+    internal static void Write(string path, Action<Stream> write, Action<string>? beforeCommit)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
@@ -25,9 +35,12 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
-                if (flushToDisk) stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: true);
             }
+            beforeCommit?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
+            var synced = FolderSync.Sync(Path.GetDirectoryName(full)!);
+            Committed?.Invoke(full, synced);
         }
         finally
         {

@@ -8,7 +8,8 @@ namespace Engine.Storage;
 /// Typed key-value settings (int, float, string) kept in memory and written whole to one file
 /// in the persistent data folder by <see cref="Save"/>. A save writes a temporary file and
 /// moves it over the old one, so an interrupted save leaves the previous file intact. A file
-/// that cannot be read is kept aside under a ".corrupt-..." name and the game starts empty.
+/// that cannot be read is kept aside under a ".corrupt-..." name and the game starts empty; one
+/// with some unreadable entries keeps the others. A file of a newer format is left untouched.
 /// A key holds one type at a time; reading it as another type answers the default.
 /// </summary>
 public static class Preferences
@@ -21,6 +22,7 @@ public static class Preferences
     private static string? loadedPath;
     private static bool dirty;
     private static bool saveBlocked;
+    private static string? warnedNoFolder;
 
     /// <summary>Runs after the temporary file is written and before it replaces the file; tests use it to interrupt a save.</summary>
     internal static Action<string>? BeforeCommit;
@@ -121,27 +123,35 @@ public static class Preferences
     {
         if (saveBlocked)
         {
-            Logger.Error($"Preferences were not saved: '{path}' is unreadable and could not be moved aside; move or delete it, then save again.");
+            Logger.Error($"Preferences were not saved: '{path}' is unreadable, newer or could not be moved aside; move or delete it, then save again.");
             return false;
         }
-        var temp = path + ".tmp";
+        var folder = Path.GetDirectoryName(path)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No folder to keep them in: the game runs on with what is in memory, warned once
+            // (by the storage roots when it is the data folder itself).
+            if (Path.GetFullPath(folder) == Path.GetFullPath(StorageRoots.PersistentDataPath)) return false;
+            if (warnedNoFolder != folder)
             {
-                stream.Write(PreferencesFile.Write(values));
-                stream.Flush(flushToDisk: true);
+                warnedNoFolder = folder;
+                Logger.Warning($"Preferences are kept in memory only: the folder '{folder}' cannot be created ({ex.Message}).");
             }
-            BeforeCommit?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
+            return false;
+        }
+        try
+        {
+            AtomicFile.Write(path, stream => stream.Write(PreferencesFile.Write(values)), BeforeCommit);
             dirty = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Logger.Error($"Preferences could not be saved to '{path}': {ex.Message}. The previous file is unchanged.");
-            TryDelete(temp);
             return false;
         }
     }
@@ -166,6 +176,7 @@ public static class Preferences
             values.Clear();
             dirty = false;
             saveBlocked = false;
+            warnedNoFolder = null;
         }
     }
 
@@ -215,7 +226,14 @@ public static class Preferences
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            // Nothing to read; a pipe or device of that name would also block a read for ever.
+            if (info.Length == 0)
+            {
+                KeepCorruptFile(path, "empty, or not a regular file");
+                return;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -224,14 +242,41 @@ public static class Preferences
             saveBlocked = true;
             return;
         }
+        List<string> skipped;
         try
         {
-            PreferencesFile.Read(bytes, values);
+            skipped = PreferencesFile.Read(bytes, values);
+        }
+        catch (NewerPreferencesFormatException ex)
+        {
+            values.Clear();
+            saveBlocked = true;
+            Logger.Error($"Preferences file '{path}' {ex.Message}; this version cannot read it. Starting with empty preferences; saving is disabled so the file is not overwritten.");
+            return;
         }
         catch (FormatException ex)
         {
             values.Clear();
             KeepCorruptFile(path, ex.Message);
+            return;
+        }
+        if (skipped.Count > 0) KeepCopyOfDamagedFile(path, skipped);
+    }
+
+    // Some entries could not be read: the good ones are kept, the file as it was is kept beside.
+    private static void KeepCopyOfDamagedFile(string path, List<string> skipped)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var what = string.Join("; ", skipped);
+        try
+        {
+            File.Copy(path, aside);
+            Logger.Error($"Preferences file '{path}' has entries that cannot be read ({what}); they are dropped, the other entries are kept, and the file as it was is kept as '{aside}'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveBlocked = true;
+            Logger.Error($"Preferences file '{path}' has entries that cannot be read ({what}) and no copy could be kept ({ex.Message}); the other entries are used, and saving is disabled so the file is not overwritten.");
         }
     }
 

@@ -53,28 +53,52 @@ internal static class PreferencesFile
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Reads the entries into <paramref name="into"/>; an entry that cannot be read is left out and
+    /// described in the answer. A UTF-8 byte-order mark is allowed.
+    /// </summary>
+    /// <exception cref="NewerPreferencesFormatException">The file was written by a newer version.</exception>
     /// <exception cref="FormatException">The bytes are not a preferences file.</exception>
-    public static void Read(byte[] bytes, Dictionary<string, PreferenceValue> into)
+    public static List<string> Read(byte[] bytes, Dictionary<string, PreferenceValue> into)
     {
+        var text = bytes.AsMemory();
+        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException ex)
         {
             throw new FormatException("not valid JSON: " + ex.Message, ex);
         }
+        var skipped = new List<string>();
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new FormatException("not a JSON object");
+            if (root.TryGetProperty("format", out var format))
+            {
+                if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var number) || number < 1)
+                    throw new FormatException("\"format\" is not a format number");
+                if (number > Format) throw new NewerPreferencesFormatException(number);
+            }
+            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"entries\" object");
             foreach (var entry in entries.EnumerateObject())
             {
-                into[entry.Name] = ReadValue(entry.Name, entry.Value);
+                try
+                {
+                    into[entry.Name] = ReadValue(entry.Name, entry.Value);
+                }
+                catch (FormatException ex)
+                {
+                    skipped.Add(ex.Message);
+                }
             }
         }
+        return skipped;
     }
 
     private static PreferenceValue ReadValue(string key, JsonElement e)
@@ -83,7 +107,7 @@ internal static class PreferencesFile
             throw new FormatException($"entry '{key}' needs \"type\" and \"value\"");
         try
         {
-            return type.GetString() switch
+            return type.ValueKind != JsonValueKind.String ? throw new FormatException($"entry '{key}' has a type that is not a text") : type.GetString() switch
             {
                 "int" => new PreferenceValue(PreferenceKind.Int, value.GetInt32(), 0f, null),
                 "float" => new PreferenceValue(PreferenceKind.Float, 0, value.ValueKind == JsonValueKind.String
@@ -93,9 +117,13 @@ internal static class PreferencesFile
                 var t => throw new FormatException($"entry '{key}' has unknown type '{t}'"),
             };
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or OverflowException || (ex is FormatException && ex.InnerException is null && !ex.Message.StartsWith("entry '", StringComparison.Ordinal)))
         {
             throw new FormatException($"entry '{key}' does not hold a value of its type", ex);
         }
     }
 }
+
+/// <summary>A preferences file whose format number is newer than this version reads.</summary>
+internal sealed class NewerPreferencesFormatException(int format)
+    : FormatException($"has format {format}, newer than {1}");

@@ -13,7 +13,13 @@ public static class StorageRoots
     private static string? persistent;
     private static string? streaming;
     private static string? temporary;
+    private static string? warnedUnavailable;
 
+    /// <summary>
+    /// The persistent data folder, created on first use. When it cannot be created (its path is a
+    /// file, its parent is read-only) the path is still answered, <see cref="IsPersistentDataAvailable"/>
+    /// turns false and one warning says that nothing is kept; the game runs on without saving.
+    /// </summary>
     public static string PersistentDataPath
     {
         get
@@ -21,8 +27,33 @@ public static class StorageRoots
             persistent ??= Environment.GetEnvironmentVariable(DataDirEnvironmentVariable) is { Length: > 0 } env
                 ? Path.GetFullPath(env)
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Klondike");
-            Directory.CreateDirectory(persistent);
+            EnsurePersistentFolder(persistent);
             return persistent;
+        }
+    }
+
+    /// <summary>False when the persistent data folder could not be created: nothing written there is kept.</summary>
+    public static bool IsPersistentDataAvailable
+    {
+        get
+        {
+            var path = PersistentDataPath;
+            return Directory.Exists(path);
+        }
+    }
+
+    private static void EnsurePersistentFolder(string path)
+    {
+        if (Directory.Exists(path)) return;
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (warnedUnavailable == path) return;
+            warnedUnavailable = path;
+            Engine.Core.Logger.Warning($"The data folder '{path}' cannot be created ({ex.Message}); the game runs without saving preferences, progress or downloads. Free the path or choose another folder with {DataDirOption}.");
         }
     }
 

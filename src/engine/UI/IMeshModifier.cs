@@ -62,13 +62,19 @@ public class Shadow : BaseMeshEffect
     }
 }
 
-/// <summary>Four shadows around the mesh, one per diagonal.</summary>
+/// <summary>
+/// An edge of the effect colour around the mesh, as far out as the effect distance. A graphic that
+/// is one axis-aligned quad (an image, a card) gets its edge as a ring of four strips around it:
+/// each edge pixel is drawn once and nothing is drawn under the graphic. Other meshes (text) get
+/// four shadows, one per diagonal.
+/// </summary>
 public sealed class Outline : Shadow
 {
     public override void ModifyMesh(VertexHelper vertexHelper)
     {
         if (!IsActive()) return;
         var d = EffectDistance;
+        if (OutlineRing.TryAdd(vertexHelper, new Vector2(MathF.Abs(d.X), MathF.Abs(d.Y)), EffectColor, UseGraphicAlpha)) return;
         AddCopies(vertexHelper, d, new Vector2(d.X, -d.Y), new Vector2(-d.X, d.Y), -d);
     }
 }

@@ -138,15 +138,7 @@ public class AssetPacker : Behaviour
 
     private IEnumerator CreateAtlas()
     {
-        var path = savePath;
-        if (path.Length > 0)
-        {
-            if (deletePreviousCacheVersion && Directory.Exists(CacheFolder))
-            {
-                foreach (var dir in Directory.GetDirectories(CacheFolder)) Directory.Delete(dir, true);
-            }
-            Directory.CreateDirectory(path);
-        }
+        var path = PrepareCache(savePath);
 
         var sprites = itemsToRaster.Select(static t => t.file).ToList();
         var names = itemsToRaster.Select(static t => t.id).ToList();
@@ -200,9 +192,19 @@ public class AssetPacker : Behaviour
             sheet.Apply();
             if (path.Length > 0)
             {
-                WriteWhole(path + "/data" + sheetIndex + ".png", ImageConversion.EncodeToPNG(sheet));
-                WriteWhole(path + "/data" + sheetIndex + ".json", JsonSerializer.SerializeToUtf8Bytes(new TextureAssets { assets = assets.ToArray() }, JsonOptions));
-                sheetIndex++;
+                try
+                {
+                    WriteWhole(path + "/data" + sheetIndex + ".png", ImageConversion.EncodeToPNG(sheet));
+                    WriteWhole(path + "/data" + sheetIndex + ".json", JsonSerializer.SerializeToUtf8Bytes(new TextureAssets { assets = assets.ToArray() }, JsonOptions));
+                    sheetIndex++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A full disk loses only the cache: the sheets in memory serve this run.
+                    Logger.Warning($"[AssetPacker] the sheets could not be kept in {path} ({e.Message}); the next start packs them again");
+                    TryDeleteFolder(path);
+                    path = "";
+                }
             }
             foreach (var a in assets) made.Add((sheet, a));
         }
@@ -263,6 +265,29 @@ public class AssetPacker : Behaviour
         mSprites.Add(a.name, Sprite.Create(sheet, new Rect(a.x, a.y, a.width, a.height), Vector2.Zero, pixelsPerUnit));
 
     /// <summary>Ends the packing routine with <paramref name="message"/>, leaving no cache folder behind to be loaded later.</summary>
+    /// <summary>
+    /// The cache folder made ready for this version, or "" when it cannot be written (a read-only
+    /// or missing data folder): the atlas is then packed in memory only, which loses nothing but time.
+    /// </summary>
+    private string PrepareCache(string path)
+    {
+        if (path.Length == 0) return path;
+        try
+        {
+            if (deletePreviousCacheVersion && Directory.Exists(CacheFolder))
+            {
+                foreach (var dir in Directory.GetDirectories(CacheFolder)) Directory.Delete(dir, true);
+            }
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Warning($"[AssetPacker] the cache folder {path} cannot be written ({e.Message}); packing in memory only");
+            return "";
+        }
+    }
+
     private static void Fail(string path, string message)
     {
         if (path.Length > 0) TryDeleteFolder(path);

@@ -13,7 +13,10 @@ public static class App
     public static void Restart()
     {
         LuaManager.Instance?.DoChunk("GameManager:restart()");
-        // Restart is called from inside a Lua call; the state must not be disposed under it.
+        // Restart is called from inside a Lua call; the state must not be disposed under it. Until
+        // it goes, the old table gets no more calls and native messages wait for the new state.
+        if (GameObject.Find(Main.ObjectName)?.GetComponent<Main>() is { } main) main.application = null;
+        SDKMessengerLogic.Hold();
         MainThread.Post(ReplaceMain);
     }
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.Assets;
 using Engine.Core;
 using LuaBinding;
@@ -38,11 +37,25 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     /// <summary>The module loader consulted by require: script bytes for a module name, or null.</summary>
     public byte[]? LoadLua(ref string filepath)
     {
+        if (LoadSource(filepath) is not { } source) return null;
+        var bytes = source.Span.ToArray();
+        source.Release?.Invoke(source.Buffer);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The module's source for require: a plain script's own bytes, or a protected one decoded into a
+    /// pooled buffer that goes back to the pool once Lua has compiled it.
+    /// </summary>
+    private ModuleSource? LoadSource(string filepath)
+    {
         var loader = mResLoader ??= new ResLoader();
         var asset = loader.LoadSync<TextAsset>(filepath + ".lua", null, null);
         if (asset is null) return null;
-        var text = asset.Text;
-        return XXTEA.IsZorResEncrypt(text) ? Encoding.UTF8.GetBytes(XXTEA.ZorResDecrypt(text)) : asset.Bytes;
+        var bytes = asset.Bytes;
+        if (!ProtectedScript.IsProtected(bytes)) return new ModuleSource(bytes, bytes.Length);
+        var plain = ProtectedScript.Decode(bytes, XXTEA.Settings, out var length);
+        return new ModuleSource(plain, length, ProtectedScript.Return);
     }
 
     /// <summary>Asks for a soft restart at the next frame step.</summary>
@@ -108,11 +121,7 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     {
         var state = new LuaState();
         LuaExposure.ExposeHost(state);
-        state.AddLoader(name =>
-        {
-            var path = name;
-            return LoadLua(ref path);
-        });
+        state.AddSourceLoader(LoadSource);
         return state;
     }
 }

@@ -27,14 +27,30 @@ public class Main : Behaviour
     /// <summary>True once the Lua start ran (whether or not it bound a table).</summary>
     public bool LuaStarted { get; private set; }
 
+    /// <summary>Why this start did not reach the game's first screen; null while it is fine.</summary>
+    public StartupFailure? Failure { get; private set; }
+
     protected override void Start()
     {
         widthInPixels = Screen.Width;
         heightInPixels = Screen.Height;
         if (Platform.IsStandardAlone) Screen.SetResolution(640, 1136, false);
-        SDKBridge.Instance.InitSDK();
-        HotCandyManager.CheckStartGame();
-        if (!repair.Begin()) StartLua();
+        var step = "the native bridge";
+        try
+        {
+            SDKBridge.Instance.InitSDK();
+            step = "the hot-update start check";
+            HotCandyManager.CheckStartGame();
+            step = "the bundle repair check";
+            if (repair.Begin()) return;
+        }
+        catch (Exception ex)
+        {
+            Logger.Exception(ex);
+            Fail("Start-up stopped in " + step + ": " + ex.Message, "start-up step: " + step);
+            return;
+        }
+        StartLua();
     }
 
     protected override void Update()
@@ -77,16 +93,84 @@ public class Main : Behaviour
     {
         if (LuaStarted) return;
         LuaStarted = true;
-        ResManager.Instance!.Init();
-        CrashReporter.Instance.InitCrashReport();
+        try
+        {
+            ResManager.Instance!.Init();
+            CrashReporter.Instance.InitCrashReport();
+        }
+        catch (Exception ex)
+        {
+            Logger.Exception(ex);
+            Fail("The resources could not be set up: " + FirstLine(ex.Message), "content at " + ResKitUtil.LoadABPath);
+            return;
+        }
         RunEntry();
     }
 
     private void RunEntry()
     {
         var state = LuaManager.Instance!.State;
-        state.DoString(EntryChunk, "chunk");
-        application = state.GetGlobal("Application") is LuaTable table ? state.Bind<IApplication>(table) : null;
+        // The first error logged while the entry module loads is usually the cause (a damaged bundle).
+        string? firstError = null;
+        LogListener watch = (text, _, kind) =>
+        {
+            if (kind == LogKind.Error) firstError ??= FirstLine(text);
+        };
+        Logger.MessageReceived += watch;
+        try
+        {
+            state.DoString(EntryChunk, "chunk");
+        }
+        catch (Exception ex)
+        {
+            // The engine would log it too, but start-up must also say that the game cannot run.
+            Logger.Exception(ex);
+            Fail("The entry module 'Application' failed: " + FirstLine(ex.Message) + (firstError is null ? "" : "\nFirst error: " + firstError), EntryLocation());
+            return;
+        }
+        finally
+        {
+            Logger.MessageReceived -= watch;
+        }
+        if (state.GetGlobal("Application") is not LuaTable table)
+        {
+            Fail("The entry module 'Application' ran but made no global table 'Application' for the host to call.", EntryLocation());
+            return;
+        }
+        application = state.Bind<IApplication>(table);
+        Failure = null;
+        StartupFailure.Current = null;
+        if (GameObject.GetComponent<StartupErrorScreen>() is { } screen) DestroyImmediate(screen);
+        SDKMessengerLogic.ReleaseHeld();
+    }
+
+    /// <summary>Logs the failure at error level and shows it on the host's error screen.</summary>
+    private void Fail(string what, string where)
+    {
+        application = null;
+        Failure = new StartupFailure(what, where);
+        StartupFailure.Current = Failure;
+        Logger.Error("[Main] The game cannot reach its first screen: " + what + " Where: " + where);
+        var screen = GameObject.GetComponent<StartupErrorScreen>() ?? GameObject.AddComponent<StartupErrorScreen>();
+        screen.Failure = Failure;
+        SDKMessengerLogic.ReleaseHeld();
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0].TrimEnd(':', ' ', '\r');
+
+    // The file the entry module comes from, as the catalog knows it.
+    private static string EntryLocation()
+    {
+        var rule = ResSearchRule.Allocate("Application.lua", null, null, null);
+        var data = ResManager.Instance?.ResDatas.GetAssetData(rule);
+        rule.Recycle2Cache();
+        if (data is null) return "Application.lua is in no catalog group loaded from " + ResKitUtil.LoadABPath;
+        var bundle = data.OwnerBundleName is { Length: > 0 } owner
+            ? (data.GroupName == ResKitUtil.DEFAULT_GROUP ? owner : data.GroupName + "/" + owner)
+            : null;
+        return bundle is null
+            ? data.FullName + " (built-in)"
+            : ResKitUtil.LoadABPath + "/" + bundle + " (" + data.FullName + ")";
     }
 
     private IEnumerator SoftRestart()

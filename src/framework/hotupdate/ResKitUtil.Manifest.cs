@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
+using Engine.Storage;
 
 namespace Zor;
 
@@ -51,14 +52,29 @@ public static partial class ResKitUtil
         return result;
     }
 
+    // Files are hashed on a few threads at once (start-up waits for this); the results are read in
+    // manifest order, so the log and the stop at the first bad file are as if one by one.
     private static bool CheckFiles(List<FileData> files, string targetPath, bool checkAll)
     {
-        var ok = true;
-        foreach (var file in files)
+        var digests = new string?[files.Count];
+        var unsafeName = new bool[files.Count];
+        var firstBad = files.Count;
+        var gate = new object();
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i =>
         {
-            var digest = MD5.BuildFileMd5(Path.Combine(targetPath, file.Name));
-            if (digest == file.Md5) continue;
-            Logger.Info(string.Format("MD5 验证失败! file: {0} -> {1}", file.Name, targetPath));
+            if (!checkAll && i > Volatile.Read(ref firstBad)) return;
+            // Names come from the manifest: one that leaves the content folder never verifies.
+            if (SafePath.TryJoin(targetPath, files[i].Name, out var path)) digests[i] = MD5.BuildFileMd5(path);
+            else unsafeName[i] = true;
+            if (digests[i] != null && digests[i] == files[i].Md5) return;
+            lock (gate) firstBad = Math.Min(firstBad, i);
+        });
+        var ok = true;
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (digests[i] != null && digests[i] == files[i].Md5) continue;
+            if (unsafeName[i]) Logger.Error(string.Format("[ResKitUtil] manifest entry '{0}' leaves the folder {1}; it is not verified.", files[i].Name, targetPath));
+            Logger.Info(string.Format("MD5 验证失败! file: {0} -> {1}", files[i].Name, targetPath));
             ok = false;
             if (!checkAll) break;
         }

@@ -47,6 +47,16 @@ public class NativeManager_Android : NativeManager
 
     public override void Vibrate(int duration) => native.CallStatic("vibrate", duration);
 
+    /// <summary>
+    /// Lua numbers always reach this overload, so it forwards whole milliseconds to the int one;
+    /// a duration that is not a positive finite number does nothing.
+    /// </summary>
+    public override void Vibrate(float duration)
+    {
+        if (!float.IsFinite(duration) || duration < 0.5f) return;
+        Vibrate(duration >= int.MaxValue ? int.MaxValue : (int)MathF.Round(duration));
+    }
+
     public override bool JoinQQGroup(string groupKey) => native.CallStatic<bool>("joinQQGroup", groupKey);
 
     public override int GetNetWorkStatus() => native.CallStatic<int>("getInternetConnectionStatus");

@@ -88,5 +88,9 @@ public sealed class SDKBridge
     }
 
     /// <summary>Forgets the receiver flag after the engine world was reset (tests).</summary>
-    internal static void ResetMessengerForTests() => isInitSDKMessenger = false;
+    internal static void ResetMessengerForTests()
+    {
+        isInitSDKMessenger = false;
+        SDKMessengerLogic.ResetHoldForTests();
+    }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Storage;
 
 namespace Zor;
 
@@ -56,6 +57,11 @@ public class AssetBundleRes : Res
     public override bool LoadSync()
     {
         if (!CheckLoadAble()) return false;
+        if (!HasSafeName())
+        {
+            OnResLoadFaild();
+            return false;
+        }
         State = ResState.Loading;
         var path = ResKitUtil.AssetBundleName2Url(mAssetName);
         AssetBundle? bundle;
@@ -101,6 +107,12 @@ public class AssetBundleRes : Res
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
         if (FailIfReleased(finishCallback)) yield break;
+        if (!HasSafeName())
+        {
+            OnResLoadFaild();
+            finishCallback();
+            yield break;
+        }
         var cached = ResManager.CurrentVersionCode > CachedLoadVersionCode;
         var watch = Stopwatch.StartNew();
         var request = AssetBundle.LoadFromFileAsync(ResKitUtil.AssetBundleName2Url(mAssetName));
@@ -127,6 +139,14 @@ public class AssetBundleRes : Res
         mAsset = bundle;
         State = ResState.Ready;
         finishCallback();
+    }
+
+    // Bundle and group names come from the catalog file: one that leaves the bundle folder is refused.
+    private bool HasSafeName()
+    {
+        if (SafePath.IsSafeName(mAssetName)) return true;
+        Logger.Error("[AssetBundleRes] Refused to load the bundle '" + mAssetName + "' (" + mFullName + "): its catalog name leaves the bundle folder " + ResKitUtil.LoadABPath + ".");
+        return false;
     }
 
     protected override float CalculateProgress() => mAssetBundleCreateRequest?.Progress ?? 0f;

@@ -35,7 +35,11 @@ public class AssetDataGroup
             entry.GroupName = key;
         if (mABUnitArray != null)
         {
-            foreach (var unit in mABUnitArray) unit.groupKey = key;
+            // A stored bundle array may hold nulls; they keep their places so indices stay right.
+            foreach (var unit in mABUnitArray)
+            {
+                if (unit != null) unit.groupKey = key;
+            }
         }
     }
 

@@ -65,17 +65,7 @@ public class NetImageRes : Res
             yield break;
         }
         Log.I("[NetImageRes:DoLoadAsync] success url: " + requestUrl);
-        if (!fromCache)
-        {
-            if (!Directory.Exists(SavePath))
-            {
-                Directory.CreateDirectory(SavePath);
-                Log.I("[NetImageRes:DoLoadAsync] create Directory: " + SavePath);
-            }
-            Log.I("[NetImageRes:DoLoadAsync] save path: " + localFile);
-            mSaveFileName = localFile;
-            FileExplore.WriteReplacing(localFile, s => s.Write(request.Data));
-        }
+        if (!fromCache) SaveCopy(localFile, request.Data);
         var texture = request.Texture;
         request.Dispose();
         if (DropIfDiscarded(texture))
@@ -86,6 +76,26 @@ public class NetImageRes : Res
         mAsset = texture;
         State = ResState.Ready;
         finishCallback();
+    }
+
+    // The cached copy only saves a later download: a folder or disk that refuses it costs nothing else.
+    private void SaveCopy(string localFile, byte[] data)
+    {
+        try
+        {
+            if (!Directory.Exists(SavePath))
+            {
+                Directory.CreateDirectory(SavePath);
+                Log.I("[NetImageRes:DoLoadAsync] create Directory: " + SavePath);
+            }
+            Log.I("[NetImageRes:DoLoadAsync] save path: " + localFile);
+            FileExplore.WriteReplacing(localFile, s => s.Write(data));
+            mSaveFileName = localFile;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Warning("[NetImageRes] the image from " + url + " is shown but not cached in " + localFile + ": " + ex.Message);
+        }
     }
 
     protected override float CalculateProgress() => textureWebRequest?.DownloadProgress ?? 0f;

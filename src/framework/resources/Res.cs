@@ -138,6 +138,12 @@ public class Res : IRes, IEnumeratorTask
         return true;
     }
 
+    /// <summary>A load routine threw: a resource still loading ends as a failed load.</summary>
+    internal void FailAfterError()
+    {
+        if (mResState == ResState.Loading) OnResLoadFaild();
+    }
+
     protected void OnResLoadFaild()
     {
         mResState = ResState.Waiting;

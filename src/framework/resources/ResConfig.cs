@@ -19,6 +19,7 @@ public sealed partial class ResConfig
         c = data.c;
         if (!IsResVersion(data.resVersion))
         {
+            IsValid = false;
             group = [];
             Log.LogDebugError("ResConfig Error! resVersion = {0}", data.resVersion);
             return;
@@ -28,8 +29,17 @@ public sealed partial class ResConfig
         baseVersion = parts[0];
         versionCode = parts[1];
         versions = parts[2];
-        group = data.group == null ? [] : new List<string>(data.group);
+        group = [];
+        foreach (var name in data.group ?? [])
+        {
+            // A null or empty name names no catalog file; the other groups still load.
+            if (string.IsNullOrEmpty(name)) Engine.Core.Logger.Warning("[ResConfig] an empty or null name in the \"group\" list of " + RES_CONFIG_NAME + ".json is skipped.");
+            else group.Add(name);
+        }
     }
+
+    /// <summary>False when the file's version was not valid and the defaults stand in for it.</summary>
+    public bool IsValid { get; } = true;
 
     public string resVersion { get; } = "1.1.1";
 

@@ -18,37 +18,40 @@ public class ResDatas
     public IReadOnlyList<AssetDataGroup> Groups => mListAssetDataGroup;
 
     /// <summary>
-    /// Loads one group file; an already loaded key, a missing file or a file that cannot be decoded
-    /// is logged and leaves the catalog as it was.
+    /// Loads one group file. An already loaded key is left alone; a missing file or a file that
+    /// cannot be decoded is logged, naming the file, and leaves the catalog as it was.
     /// </summary>
     public void LoadAssetDataGroup(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var stream = OpenReadStream(key);
+        // Already loaded (a full restart runs the start-up again): nothing to read, nothing wrong.
+        if (mAllAssetDataGroup.ContainsKey(key)) return;
+        var stream = OpenReadStream(key, out var source);
         if (stream == null)
         {
             Log.W("DeserializeBinary Failed!");
+            Logger.Warning("[ResDatas] Catalog group '" + key + "' has no file: neither " + source + " nor a built-in asset '" + key + "'; its assets cannot be found.");
             return;
         }
-        object? decoded;
+        AssetDataGroup group;
         try
         {
-            decoded = SerializeHelper.DeserializeBinary(stream);
+            if (SerializeHelper.DeserializeBinary(stream) is not SerializeData data)
+            {
+                Logger.Warning("Failed Load AssetDataTable");
+                Logger.Warning("[ResDatas] Catalog group '" + key + "' in " + source + " holds no catalog group; it is skipped.");
+                return;
+            }
+            group = new AssetDataGroup(data);
+            group.Rekey(key);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // Start-up must go on with the groups that can be read.
+            // A damaged or unusual catalog must not stop start-up: the other groups go on loading.
             Logger.Warning("Failed Load AssetDataTable");
-            Logger.Warning("Catalog group '" + key + "' cannot be decoded: " + ex.Message);
+            Logger.Warning("[ResDatas] Catalog group '" + key + "' in " + source + " cannot be decoded (" + ex.GetType().Name + ": " + ex.Message + "); it is skipped.");
             return;
         }
-        if (decoded is not SerializeData data)
-        {
-            Logger.Warning("Failed Load AssetDataTable");
-            return;
-        }
-        var group = new AssetDataGroup(data);
-        group.Rekey(key);
         mListAssetDataGroup.Add(group);
         mAllAssetDataGroup[key] = group;
         Logger.Info("Load AssetConfig From File : " + key);
@@ -94,16 +97,32 @@ public class ResDatas
     /// for "resources_group") the built-in byte asset named by the key. Null when there is nothing
     /// to read or the key is already loaded.
     /// </summary>
-    public Stream? OpenReadStream(string key)
+    public Stream? OpenReadStream(string key) => OpenReadStream(key, out _);
+
+    private Stream? OpenReadStream(string key, out string source)
     {
+        source = "built-in asset '" + key + "'";
         if (mAllAssetDataGroup.ContainsKey(key)) return null;
         try
         {
-            var path = string.Format("{0}/{1}.bytes", ResKitUtil.LoadABPath, key);
+            // Group names come from the configuration file: one that leaves the bundle folder is refused.
+            if (!SafePath.TryJoin(ResKitUtil.LoadABPath, key + ".bytes", out var path))
+            {
+                Logger.Error("[ResDatas] Refused to load the catalog group '" + key + "': its name leaves the bundle folder " + ResKitUtil.LoadABPath + ".");
+                source = "(refused name)";
+                return null;
+            }
             // Read whole: the decoder reads record by record, which is slow on a file stream.
-            if (key != ResKitUtil.RESOURCES_GROUP && File.Exists(path)) return new MemoryStream(File.ReadAllBytes(path), writable: false);
+            if (key != ResKitUtil.RESOURCES_GROUP && File.Exists(path))
+            {
+                source = path;
+                return new MemoryStream(File.ReadAllBytes(path), writable: false);
+            }
+            if (key != ResKitUtil.RESOURCES_GROUP) source = path;
             var bytes = BuiltinResources.LoadBytes(key);
-            return bytes is { Length: > 0 } ? new MemoryStream(bytes, writable: false) : null;
+            if (bytes is null) return null;
+            source = "built-in asset '" + key + "'";
+            return new MemoryStream(bytes, writable: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -71,6 +71,11 @@ public static partial class ResKitUtil
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
+    /// <summary>
+    /// The resource configuration of a content copy; null, with a log line, when it is missing. A
+    /// file that is not a configuration is named in an error and also answers null: made-up defaults
+    /// would pass for a real (very old) version and drop the catalog groups without a word.
+    /// </summary>
     public static ResConfig? LoadResConfig(string? targetPath)
     {
         var text = LoadTextFromPath(ResConfig.RES_CONFIG_NAME + ".json", targetPath);
@@ -80,17 +85,23 @@ public static partial class ResKitUtil
             return null;
         }
         ResConfigData? data = null;
+        string? problem = null;
         try
         {
             data = SerializeHelper.FromJson<ResConfigData>(text);
         }
-        catch (System.Text.Json.JsonException)
+        catch (System.Text.Json.JsonException ex)
         {
+            problem = ex.Message;
         }
         if (data == null)
         {
             Logger.Info("LoadResConfig 格式化转换错误!!!不应该出现的情况!!!");
-            data = new ResConfigData();
+            var where = targetPath == null || targetPath == StorageRoots.StreamingAssetsPath
+                ? "the packaged built-in asset '" + ResConfig.RES_CONFIG_NAME + "'"
+                : Path.Combine(targetPath, ResConfig.RES_CONFIG_NAME + ".json");
+            Logger.Error("[ResKitUtil] The resource configuration " + where + " cannot be read" + (problem == null ? "" : ": " + problem) + ". Rebuild or reinstall the content.");
+            return null;
         }
         return new ResConfig(data);
     }

@@ -18,10 +18,12 @@ public class ResLoader : IDisposable
     private readonly LinkedList<IRes> mWaitLoadList = new();
     private readonly Dictionary<string, Sprite> mSpriteDict = new(StringComparer.Ordinal);
     private readonly HashSet<string> mFailedNames = new(StringComparer.Ordinal);
+    // Entries this loader started and is waiting to hear from.
+    private readonly HashSet<IRes> mRunning = [];
     private readonly Action<bool, IRes> onResLoadFinish;
-    private Action? mListener;
+    // One callback per LoadAsync still waiting; all of them run when the last entry has finished.
+    private readonly List<Action> mListeners = [];
     private int mLoadingCount;
-    private int mLoadingBundleCount;
 
     public ResLoader() => onResLoadFinish = OnResLoadFinish;
 
@@ -83,6 +85,12 @@ public class ResLoader : IDisposable
     /// <summary>Writes the named sprite's pixels as "{name}.png" into the picture folder.</summary>
     public void SaveVantorPic(string assetName)
     {
+        // The name comes from content; a picture is never written outside its folder.
+        if (!Engine.Storage.SafePath.TryJoin(ResKitUtil.VantorPicPath, assetName + ".png", out var target))
+        {
+            Logger.Error("[ResLoader] Refused to save the picture '" + assetName + "': the name leaves the folder " + ResKitUtil.VantorPicPath + ".");
+            return;
+        }
         var sprite = LoadSync<Sprite>(assetName, null, null);
         if (sprite == null) return;
         var r = sprite.Rect;
@@ -92,7 +100,7 @@ public class ResLoader : IDisposable
         picture.Apply();
         var png = ImageConversion.EncodeToPNG(picture);
         Directory.CreateDirectory(ResKitUtil.VantorPicPath);
-        FileExplore.WriteReplacing(Path.Combine(ResKitUtil.VantorPicPath, assetName + ".png"), s => s.Write(png));
+        FileExplore.WriteReplacing(target, s => s.Write(png));
         EngineObject.DestroyImmediate(picture);
     }
 
@@ -113,37 +121,35 @@ public class ResLoader : IDisposable
         }
     }
 
-    /// <summary>Loads everything added; <paramref name="callback"/> runs once when all have finished, successfully or not.</summary>
+    /// <summary>
+    /// Loads everything added; <paramref name="callback"/> runs once when all have finished,
+    /// successfully or not. A second call while a load runs adds its entries to it, and both
+    /// callbacks run when everything has finished.
+    /// </summary>
     public void LoadAsync(Action? callback)
     {
-        mListener = callback;
-        mLoadingBundleCount = mWaitLoadList.Count(r => r is AssetBundleRes);
+        if (callback != null) mListeners.Add(callback);
         DoLoadAsync();
-        if (mLoadingCount == 0 && mListener != null)
-        {
-            var listener = mListener;
-            mListener = null;
-            listener();
-        }
     }
 
     public void ReleaseRes(string? fullName)
     {
         if (string.IsNullOrEmpty(fullName)) return;
-        var manager = ResManager.Instance;
+        var manager = ResManager.Existing;
         var res = manager?.GetRes(fullName, false);
         if (res == null) return;
-        if (mWaitLoadList.Remove(res))
-        {
-            --mLoadingCount;
-            if (mLoadingCount == 0) mListener = null;
-        }
+        var counted = mWaitLoadList.Remove(res) | mRunning.Remove(res);
         if (mResList.Remove(res))
         {
             res.UnRegisteResListener(onResLoadFinish);
             res.Release(this);
             manager!.ClearOnUpdate();
         }
+        if (!counted) return;
+        // A released entry counts as finished (failed, for whatever needed it).
+        --mLoadingCount;
+        mFailedNames.Add(res.FullName);
+        DoLoadAsync();
     }
 
     public void ReleaseRes(string[]? names)
@@ -158,11 +164,13 @@ public class ResLoader : IDisposable
         mSpriteDict.Clear();
     }
 
+    /// <summary>Releases everything; callbacks of loads still running are dropped with their owner.</summary>
     public void ReleaseAllRes()
     {
-        mListener = null;
+        mListeners.Clear();
         mLoadingCount = 0;
         mWaitLoadList.Clear();
+        mRunning.Clear();
         mFailedNames.Clear();
         if (mResList.Count == 0) return;
         foreach (var res in mResList)
@@ -171,7 +179,7 @@ public class ResLoader : IDisposable
             res.Release(this);
         }
         mResList.Clear();
-        ResManager.Instance?.ClearOnUpdate();
+        ResManager.Existing?.ClearOnUpdate();
     }
 
     public void Dispose()
@@ -242,20 +250,16 @@ public class ResLoader : IDisposable
         mWaitLoadList.AddFirst(res);
     }
 
+    private int LoadingBundleCount => mWaitLoadList.Count(r => r is AssetBundleRes) + mRunning.Count(r => r is AssetBundleRes);
+
     private void DoLoadAsync()
     {
-        if (mLoadingCount == 0)
+        // Walk a snapshot: starting a resource removes it, and a load that ends at once walks again.
+        var nodes = new List<LinkedListNode<IRes>>(mWaitLoadList.Count);
+        for (var n = mWaitLoadList.First; n != null; n = n.Next) nodes.Add(n);
+        foreach (var node in nodes)
         {
-            var listener = mListener;
-            mListener = null;
-            listener?.Invoke();
-            return;
-        }
-        // Walk node by node: starting a resource removes it from the list.
-        var node = mWaitLoadList.First;
-        while (node != null)
-        {
-            var next = node.Next;
+            if (node.List != mWaitLoadList) continue;
             var res = node.Value;
             if (res is AssetBundleRes)
             {
@@ -269,18 +273,20 @@ public class ResLoader : IDisposable
                 mFailedNames.Add(res.FullName);
                 Logger.Warning("[ResLoader] " + res.FullName + " is not loaded: a bundle it needs failed to load.");
             }
-            else if (res.IsDependResLoadFinish() && mLoadingBundleCount == 0)
+            else if (res.IsDependResLoadFinish() && LoadingBundleCount == 0)
             {
                 Start(node);
             }
-            node = next;
         }
-        if (mLoadingCount == 0 && mListener != null)
-        {
-            var listener = mListener;
-            mListener = null;
-            listener();
-        }
+        NotifyIfDone();
+    }
+
+    private void NotifyIfDone()
+    {
+        if (mLoadingCount != 0 || mListeners.Count == 0) return;
+        var listeners = mListeners.ToArray();
+        mListeners.Clear();
+        foreach (var listener in listeners) listener();
     }
 
     private bool DependsOnFailed(IRes res)
@@ -297,19 +303,19 @@ public class ResLoader : IDisposable
         if (res.State == ResState.Ready)
         {
             --mLoadingCount;
-            if (res is AssetBundleRes) --mLoadingBundleCount;
             return;
         }
+        mRunning.Add(res);
         res.RegisteResListener(onResLoadFinish);
         res.LoadAsync();
     }
 
     private void OnResLoadFinish(bool success, IRes res)
     {
+        // Only entries this loader still waits for count; a released one was counted already.
+        if (!mRunning.Remove(res)) return;
         --mLoadingCount;
-        if (res is AssetBundleRes) --mLoadingBundleCount;
         if (!success) mFailedNames.Add(res.FullName);
         DoLoadAsync();
-        if (mLoadingCount == 0 && mListener != null) mListener();
     }
 }

@@ -50,6 +50,12 @@ public class ResManager : BehaviourSingleton<ResManager>
 
     public int ResCount => mResList.Count;
 
+    /// <summary>
+    /// The live manager, never made by asking: releasing (often from a destroy callback while the
+    /// world is torn down) must not create a manager that would outlive that world.
+    /// </summary>
+    internal static ResManager? Existing => mInstance is { IsDestroyed: false } m ? m : null;
+
     /// <summary>The version code of the content in use, for the bundle loading method; 1 without a manager.</summary>
     internal static int CurrentVersionCode => mInstance?.mConfig.versionCode ?? 1;
 
@@ -62,6 +68,10 @@ public class ResManager : BehaviourSingleton<ResManager>
             // Without a configuration the packaged catalog groups are still worth loading.
             Logger.Error("[ResManager] no resource configuration in " + ResKitUtil.LoadABPath + "; using the defaults. Rebuild the content.");
             config = new ResConfig(null);
+        }
+        else if (!config.IsValid)
+        {
+            Logger.Error("[ResManager] the resource configuration in " + ResKitUtil.LoadABPath + " has no valid \"resVersion\"; using the defaults and only the standard catalog groups. Rebuild the content.");
         }
         mConfig = config;
         InitData();
@@ -130,21 +140,49 @@ public class ResManager : BehaviourSingleton<ResManager>
         return task;
     }
 
-    /// <summary>Runs a task, then as many queued tasks as its slot allows, in one routine.</summary>
+    /// <summary>
+    /// Runs a task, then as many queued tasks as its slot allows, in one routine. A task that
+    /// throws ends as a failed load: its resource hears false and its slot is freed.
+    /// </summary>
     private IEnumerator RunTasks(IEnumeratorTask first)
     {
         var task = first;
         while (true)
         {
-            var steps = task.DoLoadAsync(OnIEnumeratorTaskFinish);
+            var finished = false;
+            void Finish()
+            {
+                if (finished) return;
+                finished = true;
+                OnIEnumeratorTaskFinish();
+            }
+            IEnumerator? steps = null;
             while (true)
             {
                 bool moved;
                 mTaskStepDepth++;
-                try { moved = steps.MoveNext(); }
+                try
+                {
+                    steps ??= task.DoLoadAsync(Finish);
+                    moved = steps.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    Logger.Error("[ResManager] a load task failed: " + task + ": " + ex.GetType().Name + ": " + ex.Message);
+                    Logger.Exception(ex);
+                    if (task is Res res) res.FailAfterError();
+                    moved = false;
+                }
                 finally { mTaskStepDepth--; }
                 if (!moved) break;
-                yield return steps.Current;
+                yield return steps!.Current;
+            }
+            // A task that ended without calling back still gives its slot back.
+            if (!finished)
+            {
+                mTaskStepDepth++;
+                try { Finish(); }
+                finally { mTaskStepDepth--; }
             }
             if (mIEnumeratorTaskStack.Count == 0 || mCurrentCoroutineCount >= mMaxCoroutineCount) yield break;
             task = TakeNextTask();
@@ -188,8 +226,8 @@ public class ResManager : BehaviourSingleton<ResManager>
         }
         mResList.Clear();
         mResDictionary.Clear();
-        Application.UnloadUnusedAssets();
-        GC.Collect();
+        // What is loaded next (a soft restart) reuses the heap; a forced full collection here only costs time.
+        Application.UnloadUnusedAssets(collect: false);
     }
 
     /// <summary>Stops every load task; their resources stay loading until <see cref="ClearAll"/>.</summary>

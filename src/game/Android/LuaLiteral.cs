@@ -18,9 +18,9 @@ internal static class LuaLiteral
                 case '\\': sb.Append("\\\\"); break;
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
-                case '\0': sb.Append("\\0"); break;
                 default:
-                    if (ch < 0x20) sb.Append("\\").Append(((int)ch).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+                    // Always three digits: "\0" before "12" would read as the one escape "\012".
+                    if (ch < 0x20 || ch == 0x7f) sb.Append("\\").Append(((int)ch).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
                     else sb.Append(ch);
                     break;
             }

@@ -15,6 +15,8 @@ public sealed class SimulatedAndroid
     public const string MessengerOperation = "CallLuaMsg";
 
     private readonly ConcurrentQueue<string> journal = new();
+    private readonly object replyGate = new();
+    private Task replies = Task.CompletedTask;
 
     private SimulatedAndroid(TimeSpan replyDelay) => ReplyDelay = replyDelay;
 
@@ -62,9 +64,20 @@ public sealed class SimulatedAndroid
     internal void Record(string what) => journal.Enqueue(what);
 
     /// <summary>Sends a message to a scene object after the reply delay, from another thread as a phone would.</summary>
+    /// <summary>Sends the text after <see cref="ReplyDelay"/>; replies arrive in the order they were sent.</summary>
     internal void SendLater(string text, string receiver = Messenger, string operation = MessengerOperation)
     {
-        _ = Task.Delay(ReplyDelay).ContinueWith(_ => NativeMessageChannel.Send(receiver, operation, text), TaskScheduler.Default);
+        var due = DateTime.UtcNow + ReplyDelay;
+        lock (replyGate)
+        {
+            // One chain of replies: each waits for the one before it, then for its own time.
+            replies = replies.ContinueWith(async _ =>
+            {
+                var wait = due - DateTime.UtcNow;
+                if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
+                NativeMessageChannel.Send(receiver, operation, text);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        }
     }
 
     private static void Register(string className, object target) =>

@@ -37,4 +37,21 @@ public sealed class AtomicFileTests : IDisposable
         AtomicFile.Copy(path, copy);
         Assert.Equal("second", File.ReadAllText(copy));
     }
+
+    [Fact]
+    public void A_committed_write_syncs_its_folder()
+    {
+        var synced = new List<(string, bool)>();
+        AtomicFile.Committed = (file, ok) => synced.Add((file, ok));
+        try
+        {
+            AtomicFile.WriteAllText(Path.Combine(folder, "prefs.json"), "{}");
+        }
+        finally
+        {
+            AtomicFile.Committed = null;
+        }
+
+        Assert.Equal([(Path.Combine(folder, "prefs.json"), true)], synced);
+    }
 }

@@ -72,13 +72,14 @@ public sealed class PreferencesTests : EngineTestBase
             Preferences.BeforeCommit = null;
         }
         Assert.Equal(before, File.ReadAllBytes(PrefsFile));
-        Assert.True(File.Exists(PrefsFile + ".tmp"));
 
         Preferences.Reload();
         Assert.Equal("old", Preferences.GetString("k"));
+        // Leftovers of a crashed save under the old fixed temporary name block nothing.
+        Directory.CreateDirectory(PrefsFile + ".tmp");
+        File.WriteAllText(PrefsFile + ".tmp-0", "half");
         Preferences.SetString("k", "newer");
         Assert.True(Preferences.Save());
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
         Preferences.Reload();
         Assert.Equal("newer", Preferences.GetString("k"));
     }
@@ -130,4 +131,95 @@ public sealed class PreferencesTests : EngineTestBase
     }
 
     private sealed class SimulatedCrash : Exception;
+
+    [Theory]
+    [InlineData("{\"type\":\"int\",\"value\":1e30}")]
+    [InlineData("{\"type\":\"int\",\"value\":2.5}")]
+    [InlineData("{\"type\":\"int\",\"value\":\"7\"}")]
+    [InlineData("{\"type\":\"float\",\"value\":\"soft\"}")]
+    [InlineData("{\"type\":\"string\",\"value\":null}")]
+    [InlineData("{\"type\":5,\"value\":1}")]
+    [InlineData("{\"type\":\"colour\",\"value\":1}")]
+    [InlineData("[]")]
+    public void One_unreadable_entry_drops_only_itself_and_the_file_is_copied_aside(string bad)
+    {
+        var content = "{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":4},\"bad\":" + bad + ",\"z\":{\"type\":\"string\",\"value\":\"kept\"}}}";
+        File.WriteAllText(PrefsFile, content);
+
+        Preferences.Reload();
+
+        Assert.Equal((4, "kept", false), (Preferences.GetInt("a"), Preferences.GetString("z"), Preferences.HasKey("bad")));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("'bad'") && l.Text.Contains(aside));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllText(PrefsFile, "{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":4}}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        Preferences.Reload();
+
+        Assert.Equal(4, Preferences.GetInt("a"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(99)]
+    public void A_newer_format_is_refused_and_never_overwritten(int format)
+    {
+        var content = "{\"format\":" + format + ",\"entries\":{\"a\":{\"type\":\"int\",\"value\":4}}}";
+        File.WriteAllText(PrefsFile, content);
+
+        Preferences.Reload();
+        Preferences.SetInt("b", 1);
+
+        Assert.False(Preferences.HasKey("a"));
+        Assert.False(Preferences.Save());
+        Assert.Equal(content, File.ReadAllText(PrefsFile));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains($"format {format}"));
+    }
+
+    [SkippableFact]
+    public void A_pipe_named_like_the_file_does_not_hang_the_load()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "named pipes of this kind are POSIX");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", PrefsFile)) mk.WaitForExit();
+
+        var load = Task.Run(() => Preferences.Reload());
+
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "loading the preferences hung on a named pipe");
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Preferences.SetInt("a", 1);
+        Assert.True(Preferences.Save());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_runs_on_in_memory_with_one_warning()
+    {
+        var previous = StorageRoots.PersistentDataPath;
+        var blocked = Path.Combine(dir, "taken");
+        File.WriteAllText(blocked, "a file, not a folder");
+        Preferences.ResetForTests();
+        try
+        {
+            StorageRoots.Configure(persistentDataPath: Path.Combine(blocked, "data"));
+            Preferences.SetInt("p", 9);
+            Assert.False(Preferences.Save());
+            Preferences.SetInt("p", 10);
+            Assert.False(Preferences.Save());
+
+            Assert.Equal(10, Preferences.GetInt("p"));
+            Assert.False(StorageRoots.IsPersistentDataAvailable);
+            Assert.DoesNotContain(Logs, l => l.Kind is LogKind.Error or LogKind.Exception);
+            Assert.Single(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("runs without saving"));
+        }
+        finally
+        {
+            StorageRoots.Configure(persistentDataPath: previous);
+            Preferences.ResetForTests();
+        }
+    }
 }

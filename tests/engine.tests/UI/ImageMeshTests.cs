@@ -120,6 +120,41 @@ public sealed class ImageMeshTests : UITestBase
         Assert.Equal(5 * 4, image.MeshVertices.Count);
     }
 
+    [Theory]
+    [InlineData(2f, 2f)]
+    [InlineData(1.5f, -3f)]
+    public void An_outline_of_an_image_is_a_ring_around_it_drawn_once_and_never_under_it(float dx, float dy)
+    {
+        var image = PlaceImage("Card", Vector2.Zero, new Vector2(40, 30));
+        image.Color = new Color(1, 1, 1, 0.5f);
+        var outline = image.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(1, 0, 0, 0.8f);
+        outline.EffectDistance = new Vector2(dx, dy);
+        Step();
+
+        var verts = image.MeshVertices;
+        var indices = image.MeshIndices;
+        var quad = verts.Skip(verts.Count - 4).ToArray();
+        var min = new Vector2(quad.Min(v => v.Position.X), quad.Min(v => v.Position.Y));
+        var max = new Vector2(quad.Max(v => v.Position.X), quad.Max(v => v.Position.Y));
+        var ring = Enumerable.Range(0, indices.Count / 3 - 2).Select(t => (verts[indices[3 * t]], verts[indices[3 * t + 1]], verts[indices[3 * t + 2]])).ToArray();
+        float Area((UIVertex A, UIVertex B, UIVertex C) t) =>
+            MathF.Abs((t.B.Position.X - t.A.Position.X) * (t.C.Position.Y - t.A.Position.Y) - (t.C.Position.X - t.A.Position.X) * (t.B.Position.Y - t.A.Position.Y)) / 2;
+        var (ax, ay) = (MathF.Abs(dx), MathF.Abs(dy));
+
+        // Exactly the band the four diagonal copies show outside the image, in the effect colour
+        // with the image's alpha, and the image itself last, on top.
+        Assert.Equal((max.X - min.X + 2 * ax) * (max.Y - min.Y + 2 * ay) - (max.X - min.X) * (max.Y - min.Y), ring.Sum(Area), 3);
+        Assert.All(ring, t => Assert.True(Area(t) > 0));
+        Assert.All(verts.Take(verts.Count - 4), v =>
+        {
+            var inside = v.Position.X > min.X && v.Position.X < max.X && v.Position.Y > min.Y && v.Position.Y < max.Y;
+            Assert.False(inside, $"a ring vertex at {v.Position} lies under the image");
+            Assert.Equal(new Color32(255, 0, 0, 102), v.Color);
+        });
+        Assert.Equal(new Color32(255, 255, 255, 128), quad[0].Color);
+    }
+
     [Fact]
     public void A_mesh_effect_can_rewrite_the_mesh_as_a_triangle_stream()
     {

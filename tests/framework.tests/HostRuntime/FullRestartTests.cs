@@ -42,6 +42,8 @@ public sealed class FullRestartTests : HostTestBase
         // The new table runs from here on; the old state is never called again.
         Step();
         Assert.DoesNotContain(Logs, l => l.Kind == LogKind.Exception);
+        // The catalog groups are still loaded: loading them again is no failure.
+        Assert.DoesNotContain(Logs, l => l.Text == "DeserializeBinary Failed!");
 
         Logger.Error("after restart");
         Assert.Single(recorder.Lines, l => l == "NativeManager.reportCrash(after restart)");
@@ -60,6 +62,28 @@ public sealed class FullRestartTests : HostTestBase
         Step();
 
         Assert.Contains("message true", AppLog);
+    }
+
+    [Fact]
+    public void From_a_full_restart_on_the_old_state_gets_no_call_and_a_message_of_that_frame_reaches_the_new_state()
+    {
+        HostContent.Write(Streaming, application: HostContent.Application + "\nZor.SDKBridge.CreateSDKMessenger()");
+        AddMain();
+        Step();
+        var oldState = LuaManager.Instance!.State;
+        oldState.DoString("marker = 'old'; Application.onUpdate = function() Application.onUpdate = nil; Zor.App.Restart() end", "chunk");
+
+        Step();
+        Engine.Native.NativeMessageChannel.Send(SDKBridge.MessengerObjectName, "CallLuaMsg", "Engine.Core.Logger.Info('app: message on ' .. tostring(marker or 'new'))");
+        Step(2);
+
+        var log = AppLog;
+        var restart = Array.IndexOf(log, "GameManager:restart@1");
+        Assert.True(restart >= 0);
+        Assert.DoesNotContain("lateUpdate@1", log[restart..]);
+        Assert.DoesNotContain("update@1", log[(restart + 1)..]);
+        Assert.Equal(["message on new"], log.Where(l => l.StartsWith("message", StringComparison.Ordinal)));
+        Assert.True(oldState.IsDisposed);
     }
 
     private static object[] Facades()

@@ -42,6 +42,7 @@ public abstract class HostTestBase : ResourceTestBase
         SDKBridge.Instance.InitSDK();
         SDKBridge.ResetMessengerForTests();
         LuaManager.willRestart = false;
+        StartupFailure.Current = null;
         base.Dispose();
     }
 }

@@ -129,11 +129,16 @@ public sealed class RepairTests : HostTestBase
         Assert.Single(AppLog, l => l.StartsWith("loaded@", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Without_a_readable_resource_configuration_the_repair_check_is_skipped_with_a_warning()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ damaged")]
+    [InlineData("""{"resVersion": "1.0.8"}""")]
+    public void Without_a_readable_resource_configuration_the_repair_check_is_skipped_with_a_warning(string? config)
     {
         HostContent.Write(Streaming, "1.60.8");
-        Engine.Storage.BuiltinResources.Unregister("resources_config");
+        // A damaged or invalid one must not pass for the very old version 1.1.1, which would fetch a repair.
+        if (config is null) Engine.Storage.BuiltinResources.Unregister("resources_config");
+        else Engine.Storage.BuiltinResources.Register("resources_config", config);
         ShipFixes("luagame_fix_ab", "luacore_fix_ab");
 
         var main = AddMain();
@@ -158,5 +163,79 @@ public sealed class RepairTests : HostTestBase
 
         Assert.True(main.LuaStarted);
         Assert.False(File.Exists(Path.Combine(Candy, "luagame_fix_ab")));
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_the_bundle_stays_whole_and_the_repair_runs_again_next_time()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "needs a small tmpfs, which only root may mount");
+        Directory.CreateDirectory(Candy);
+        using (var mount = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=256k", "tmpfs", Candy])) mount.WaitForExit();
+        Skip.IfNot(new DriveInfo(Candy).TotalSize <= 1024 * 1024, "mount refused a tmpfs here");
+        try
+        {
+            HostContent.Write(Streaming, "1.70.1");
+            WriteCandy(Manifest("luacore_ab"));
+            File.WriteAllBytes(Path.Combine(Streaming, "luacore_fix_ab"), new byte[80 * 1024]);
+            // Fill the disk to within a few kilobytes.
+            try { File.WriteAllBytes(Path.Combine(Candy, "filler"), new byte[new DriveInfo(Candy).AvailableFreeSpace - 8 * 1024]); }
+            catch (IOException) { }
+
+            var first = Launch();
+
+            Assert.True(first.LuaStarted);
+            Assert.Equal("old core", File.ReadAllText(Path.Combine(Candy, "luacore_ab")));
+            Assert.False(File.Exists(Path.Combine(Candy, "luacore_fix_ab")));
+            Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[Main] The repair luacore_fix_ab could not be installed", StringComparison.Ordinal));
+            Assert.Equal("0123456789abcdef0123456789abcdef", ProjectManifest.FromJson(File.ReadAllText(Path.Combine(Candy, "project.manifest")))!.DataList[0].Md5);
+
+            // With room again the next start repairs.
+            File.Delete(Path.Combine(Candy, "filler"));
+            EngineObject.DestroyImmediate(first.GameObject);
+            Launch();
+            Assert.Equal(80 * 1024, new FileInfo(Path.Combine(Candy, "luacore_ab")).Length);
+            Assert.True(File.Exists(Path.Combine(Candy, "luacore_fix_ab")));
+        }
+        finally
+        {
+            using var umount = System.Diagnostics.Process.Start("umount", ["-l", Candy]);
+            umount.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_fetch_that_differs_from_the_packaged_manifest_is_not_installed_and_not_marked_done()
+    {
+        HostContent.Write(Streaming, "1.70.1");
+        ShipFixes("luacore_fix_ab");
+        var packaged = new ProjectManifest();
+        packaged.DataList.Add(new FileData("luacore_fix_ab", MD5.GetStringMd5("the whole repair")!, 1f));
+        Engine.Storage.BuiltinResources.Register("project", packaged.ToJson());
+        WriteCandy(Manifest("luacore_ab"));
+
+        var main = Launch();
+
+        Assert.True(main.LuaStarted);
+        Assert.Equal("old core", File.ReadAllText(Path.Combine(Candy, "luacore_ab")));
+        Assert.False(File.Exists(Path.Combine(Candy, "luacore_fix_ab")));
+        Assert.False(File.Exists(Path.Combine(RepairCheck.StagingPath, "luacore_fix_ab")));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("does not match the packaged manifest", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_candy_manifest_still_lets_start_up_resume()
+    {
+        HostContent.Write(Streaming, "1.70.1");
+        ShipFixes("luacore_fix_ab");
+        WriteCandy(null);
+        File.WriteAllText(Path.Combine(Candy, "project.manifest"), "{ this is not a manifest");
+
+        var main = Launch();
+
+        Assert.True(main.LuaStarted);
+        Assert.Equal("luacore_fix_ab content", File.ReadAllText(Path.Combine(Candy, "luacore_ab")));
+        Assert.True(File.Exists(Path.Combine(Candy, "luacore_fix_ab")));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("project.manifest of the hot-update folder is damaged", StringComparison.Ordinal));
+        Assert.Single(AppLog, l => l.StartsWith("loaded@", StringComparison.Ordinal));
     }
 }

@@ -99,6 +99,57 @@ public sealed class StartupTests : HostTestBase
         Assert.Contains("entry broken", error.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("no table", "made no global table 'Application'")]
+    [InlineData("error", "The entry module 'Application' failed")]
+    [InlineData("no module", "The entry module 'Application' failed")]
+    [InlineData("empty catalog", "The entry module 'Application' failed")]
+    public void A_start_that_cannot_reach_the_first_screen_says_what_failed_and_where(string fault, string what)
+    {
+        HostContent.Write(Streaming, application: fault switch
+        {
+            "no table" => "local x = 1",
+            "error" => "error('entry broken')",
+            _ => null,
+        });
+        if (fault == "no module") HostContent.Write(Streaming, "1.80.3", new Dictionary<string, string> { ["Other"] = "return 1" });
+        if (fault == "empty catalog") File.WriteAllBytes(Path.Combine(Streaming, ResKitUtil.DEFAULT_GROUP + ".bytes"), []);
+        var main = AddMain();
+
+        Step(2);
+
+        Assert.Null(main.application);
+        var failure = Assert.IsType<StartupFailure>(main.Failure);
+        Assert.Same(failure, StartupFailure.Current);
+        Assert.Contains(what, failure.What, StringComparison.Ordinal);
+        var expectedWhere = fault is "no table" or "error"
+            ? Streaming + "/luacore_ab (default_group:luacore_ab:Application.lua)"
+            : "Application.lua is in no catalog group loaded from " + Streaming;
+        Assert.Equal(expectedWhere, failure.Where);
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains(what, StringComparison.Ordinal) && l.Text.Contains(expectedWhere, StringComparison.Ordinal));
+        if (fault == "empty catalog")
+            Assert.Contains(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(Path.Combine(Streaming, "default_group.bytes"), StringComparison.Ordinal));
+        Assert.Same(failure, main.GameObject.GetComponent<StartupErrorScreen>()!.Failure);
+    }
+
+    [Fact]
+    public void A_start_that_binds_its_table_clears_the_last_failure()
+    {
+        HostContent.Write(Streaming, application: "local x = 1");
+        var main = AddMain();
+        Step(2);
+        Assert.NotNull(StartupFailure.Current);
+
+        HostContent.Write(Streaming);
+        LuaManager.ReallyRestartGame();
+        main.RestartGame();
+
+        Assert.NotNull(main.application);
+        Assert.Null(main.Failure);
+        Assert.Null(StartupFailure.Current);
+        Assert.Null(main.GameObject.GetComponent<StartupErrorScreen>());
+    }
+
     [Fact]
     public void Frame_events_reach_the_table_in_order_and_a_height_change_counts_as_a_size_change()
     {
@@ -150,12 +201,15 @@ public sealed class StartupTests : HostTestBase
     public void A_missing_callback_raises_no_such_function_on_every_call()
     {
         HostContent.Write(Streaming, application: "Application = { update = function() end }");
-        AddMain();
+        var main = AddMain();
 
         Step(3);
 
+        for (var i = 0; i < 3; i++)
+            Assert.Contains("no such function lateUpdate", Assert.ThrowsAny<Exception>(() => main.application!.lateUpdate(0)).Message);
+        // The engine writes a callback's repeated error once and counts the repeats.
         var errors = Logs.Where(l => l.Kind == LogKind.Exception).Select(l => l.Text).ToArray();
-        Assert.Equal(3, errors.Count(e => e.Contains("no such function lateUpdate")));
+        Assert.Equal(1, errors.Count(e => e.Contains("no such function lateUpdate")));
     }
 
     [Fact]

@@ -134,6 +134,24 @@ public sealed class DownLoadAssetTests : HostTestBase
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("c.bin", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_longer_than_the_cap_is_refused_and_leaves_no_file(bool announced)
+    {
+        server.Route("/big.bin", 200, new byte[5000], announceLength: announced);
+        File.WriteAllText(Path.Combine(source, "big.bin"), new string('x', 5000));
+        var http = new DownLoadAsset(server.BaseUrl, "big.bin", target, 4096f) { MaxBytes = 4097 };
+        var file = new DownLoadAsset(FileUrl, "big.bin", target, 4096f) { MaxBytes = 4097 };
+
+        Run(http);
+        Assert.False(File.Exists(Path.Combine(target, "big.bin")));
+        Assert.Contains("longer than the 4097 bytes allowed", http.LastError);
+        Run(file);
+        Assert.False(File.Exists(Path.Combine(target, "big.bin")));
+        Assert.Empty(Directory.GetFiles(target, "*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void The_base_item_yields_once_and_ends_without_calling_back()
     {

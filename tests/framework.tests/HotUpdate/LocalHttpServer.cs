@@ -7,7 +7,7 @@ namespace Zor.Tests.HotUpdate;
 internal sealed class LocalHttpServer : IDisposable
 {
     private readonly HttpListener listener = new();
-    private readonly Dictionary<string, (int Status, byte[] Body, TimeSpan Delay)> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Status, byte[] Body, TimeSpan Delay, bool Announce)> routes = new(StringComparer.Ordinal);
 
     public LocalHttpServer()
     {
@@ -23,9 +23,10 @@ internal sealed class LocalHttpServer : IDisposable
 
     public string BaseUrl { get; }
 
-    public LocalHttpServer Route(string path, int status, byte[] body, TimeSpan delay = default)
+    /// <param name="announceLength">False sends the body chunked, without a length.</param>
+    public LocalHttpServer Route(string path, int status, byte[] body, TimeSpan delay = default, bool announceLength = true)
     {
-        lock (routes) routes[path] = (status, body, delay);
+        lock (routes) routes[path] = (status, body, delay, announceLength);
         return this;
     }
 
@@ -50,14 +51,15 @@ internal sealed class LocalHttpServer : IDisposable
             }
             _ = Task.Run(async () =>
             {
-                (int Status, byte[] Body, TimeSpan Delay) route;
-                lock (routes) route = routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, "not found"u8.ToArray(), TimeSpan.Zero);
+                (int Status, byte[] Body, TimeSpan Delay, bool Announce) route;
+                lock (routes) route = routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, "not found"u8.ToArray(), TimeSpan.Zero, true);
                 try
                 {
                     if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay);
                     context.Response.StatusCode = route.Status;
                     context.Response.Headers["X-Test"] = "yes";
-                    context.Response.ContentLength64 = route.Body.Length;
+                    if (route.Announce) context.Response.ContentLength64 = route.Body.Length;
+                    else context.Response.SendChunked = true;
                     await context.Response.OutputStream.WriteAsync(route.Body);
                     context.Response.Close();
                 }

@@ -35,6 +35,7 @@ public sealed class AndroidFacadeTests : HostTestBase
         new("CopyClipboardByText", f => f.Native.CopyClipboardByText("copied"), NM, "copyClipboardByText", ["copied"]),
         new("GetUserID", f => f.Native.GetUserID(), NM, "getOpenUDID", [], "udid"),
         new("Vibrate(int)", f => f.Native.Vibrate(30), NM, "vibrate", [30]),
+        new("Vibrate(float)", f => f.Native.Vibrate(30.4f), NM, "vibrate", [30]),
         new("JoinQQGroup", f => f.Native.JoinQQGroup("key"), NM, "joinQQGroup", ["key"], true),
         new("GetNetWorkStatus", f => f.Native.GetNetWorkStatus(), NM, "getInternetConnectionStatus", [], 2),
         new("ReportCrash", f => f.Native.ReportCrash("err"), NM, "reportCrash", ["err"]),
@@ -147,7 +148,7 @@ public sealed class AndroidFacadeTests : HostTestBase
         ["EveryPlay"] = (f => f.Native.IsSupportedEveryPlay() || f.Native.IsRecordingSupportedEveryPlay(), false),
         ["Share"] = (f => { f.Native.ShareImage(); f.Native.ShareVideo(); f.Native.SendAuthLogin(); return null; }, null),
         ["Douyin"] = (f => f.Native.IsSupportedDouyinShare() || f.Native.IsInstalledDouyin(), false),
-        ["Vibrate(float)"] = (f => { f.Native.Vibrate(0.5f); return null; }, null),
+        ["Vibrate(float) of nothing"] = (f => { f.Native.Vibrate(0.2f); f.Native.Vibrate(-5f); f.Native.Vibrate(float.NaN); return null; }, null),
         ["IDFA"] = (f => { f.Native.OpenIDFASetView(); f.Native.OpenIDFAView(); return f.Native.GetIDFAStatus() || f.Native.GetIDFACanShowPop(); }, false),
         ["Ads ids and sharing"] = (f => { f.Ads.SetBannerId("b"); f.Ads.SetVideoId("v"); f.Ads.SetAdControlData("d"); f.Ads.ShareGame("g"); return null; }, null),
         ["Analytics timed and launch"] = (f => { f.Analytics.EndTimedEvent("e"); f.Analytics.SetLaunchData("d"); f.Analytics.SetNewUser(true); return f.Analytics.GetNewUser(); }, false),
@@ -195,6 +196,20 @@ public sealed class AndroidFacadeTests : HostTestBase
         new AndroidRecorder().Answer(NM, "getInternetConnectionStatus", status);
 
         Assert.Equal(available, new NativeManager_Android().IsNetAvailable());
+    }
+
+    [Fact]
+    public void Lua_reaches_the_Android_vibration_with_a_plain_number()
+    {
+        ChoosePlatform(Engine.Core.RuntimePlatform.Android);
+        var recorder = new AndroidRecorder().Answer(NM, "vibrate");
+        SDKBridge.Instance.InitSDK();
+
+        LuaManager.Instance!.DoChunk("Zor.SDKBridge.Instance.nativeManager:Vibrate(40)");
+
+        var call = Assert.Single(recorder.Calls, c => c.Method == "vibrate");
+        Assert.Equal(NM, call.Class);
+        Assert.Equal([40], call.Args);
     }
 
     [Fact]

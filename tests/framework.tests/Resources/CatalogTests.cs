@@ -124,8 +124,72 @@ public sealed class CatalogTests : ResourceTestBase
         catalog.LoadAssetDataGroup("cut");
 
         Assert.Single(catalog.Groups);
-        Assert.Equal(2, Logs.Count(l => l.Text == "DeserializeBinary Failed!" && l.Kind == LogKind.Warning));
+        // A repeated load is no failure; a missing or damaged file is named.
+        Assert.Equal(1, Logs.Count(l => l.Text == "DeserializeBinary Failed!" && l.Kind == LogKind.Warning));
         Assert.Equal(2, Logs.Count(l => l.Text == "Failed Load AssetDataTable" && l.Kind == LogKind.Warning));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(Path.Combine(Streaming, "missing.bytes"), StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(Path.Combine(Streaming, "cut.bytes"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_catalog_file_is_named_and_skipped()
+    {
+        File.WriteAllBytes(Path.Combine(Streaming, "empty.bytes"), []);
+        var catalog = new ResDatas();
+
+        catalog.LoadAssetDataGroup("empty");
+
+        Assert.Empty(catalog.Groups);
+        Assert.Contains(Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(Path.Combine(Streaming, "empty.bytes"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Group_names_that_leave_the_bundle_folder_are_refused()
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(Streaming)!, "outside.bytes");
+        Assert.True(SerializeHelper.SerializeBinary(outside, Group("outside", ("a", "ui", ResType.ABAsset))));
+        var catalog = new ResDatas();
+
+        catalog.LoadAssetDataGroup("../outside");
+        catalog.LoadAssetDataGroup(outside[..^".bytes".Length]);
+
+        Assert.Empty(catalog.Groups);
+        Assert.Equal(2, Logs.Count(l => l.Kind == LogKind.Error && l.Text.StartsWith("[ResDatas] Refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_legal_catalog_with_a_null_bundle_loads_under_another_key_and_mutations_never_escape()
+    {
+        var data = Group("stored", ("a", "ui", ResType.ABAsset), ("b", null, ResType.Internal));
+        data.abUnitArray = [data.abUnitArray![0], null!, new ABUnit("second", null, "stored", "")];
+        WriteGroupFile("renamed", data);
+        var catalog = new ResDatas();
+
+        catalog.LoadAssetDataGroup("renamed");
+
+        Assert.Equal("renamed", Assert.Single(catalog.Groups).GetABUnit("b")!.groupKey);
+        Assert.Equal("renamed:ui:a", catalog.GetAssetData("renamed:ui:a")!.FullName);
+
+        // Damaged copies of the same file: each one loads or is skipped with a warning, none throws.
+        var bytes = SerializeHelper.WriteCatalog(data);
+        var random = new Random(17);
+        for (var i = 0; i < 3000; i++)
+        {
+            var mutated = (byte[])bytes.Clone();
+            for (var k = random.Next(1, 4); k > 0 && mutated.Length > 0; k--)
+            {
+                switch (random.Next(3))
+                {
+                    case 0: mutated[random.Next(mutated.Length)] = (byte)random.Next(256); break;
+                    case 1: mutated[random.Next(mutated.Length)] ^= (byte)(1 << random.Next(8)); break;
+                    default: mutated = mutated[..random.Next(mutated.Length)]; break;
+                }
+            }
+            File.WriteAllBytes(Path.Combine(Streaming, "fuzz.bytes"), mutated);
+            var fresh = new ResDatas();
+            fresh.LoadAssetDataGroup("fuzz");
+            foreach (var group in fresh.Groups) _ = group.GetABUnit("a");
+        }
     }
 
     [Fact]

@@ -70,4 +70,74 @@ public sealed class NetImageResTests : ResourceTestBase
         Assert.Equal(ResState.Waiting, manager.GetRes<IRes>(name)!.State);
         Assert.Contains(Logs, l => l.Text.StartsWith("[NetImageRes:DoLoadAsync] failed url: "));
     }
+
+    [Fact]
+    public void An_image_cache_that_cannot_be_written_still_shows_every_image()
+    {
+        var source = Path.Combine(Persistent, "remote.png");
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllBytes(source, SampleContent.TinyPng());
+        // The cache folder's path is taken by a file: every save fails.
+        Directory.CreateDirectory(Path.Combine(Persistent, "Cache"));
+        File.WriteAllText(NetImageRes.SavePath, "not a folder");
+        var manager = ResManager.Instance!;
+        manager.Init();
+
+        for (var i = 0; i < 10; i++)
+        {
+            using var loader = new ResLoader();
+            var name = "netimage:file://" + source + "?" + i;
+            File.Copy(source, source + "?" + i, overwrite: true);
+            loader.AddToLoad(name, null, null);
+            var calls = 0;
+            loader.LoadAsync(() => calls++);
+            StepUntil(() => calls > 0);
+            Assert.Equal(1, calls);
+            Assert.NotNull(manager.GetAsset<Texture2D>(name));
+        }
+        Assert.Equal(0, manager.RunningTaskCount);
+        Assert.Contains(Logs, l => l.Kind == Engine.Core.LogKind.Warning && l.Text.Contains("not cached", StringComparison.Ordinal));
+    }
+
+    private sealed class ThrowingRes : Res
+    {
+        public ThrowingRes(string name) => mFullName = name;
+
+        public override void LoadAsync() => QueueAsyncLoad();
+
+        public override System.Collections.IEnumerator DoLoadAsync(Action finishCallback)
+        {
+            yield return null;
+            throw new IOException("disk full");
+        }
+    }
+
+    [Fact]
+    public void A_load_routine_that_throws_ends_as_failed_and_frees_its_slot()
+    {
+        var manager = ResManager.Instance!;
+        manager.Init();
+        var heard = new List<bool>();
+        for (var i = 0; i < 12; i++)
+        {
+            var res = new ThrowingRes("boom" + i);
+            res.Retain(this);
+            res.RegisteResListener((ok, _) => heard.Add(ok));
+            res.LoadAsync();
+        }
+
+        StepUntil(() => heard.Count == 12);
+
+        Assert.All(heard, Assert.False);
+        Assert.Equal((0, 0), (manager.RunningTaskCount, manager.WaitingTaskCount));
+        var source = Path.Combine(Persistent, "after.png");
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllBytes(source, SampleContent.TinyPng());
+        using var loader = new ResLoader();
+        loader.AddToLoad("netimage:file://" + source, null, null);
+        var done = false;
+        loader.LoadAsync(() => done = true);
+        StepUntil(() => done);
+        Assert.NotNull(manager.GetAsset<Texture2D>("netimage:file://" + source));
+    }
 }

@@ -61,20 +61,44 @@ public sealed class ResConfigLoadingTests : ResourceTestBase
         Assert.Contains(Logs, l => l.Text == "*** AB 加载目录: True " + ResKitUtil.CandyPath);
     }
 
-    [Theory]
-    [InlineData("""{"resVersion": "1.0.3", "group": ["a"]}""", "ResConfig Error! resVersion = 1.0.3", LogKind.Error)]
-    [InlineData("{ broken", "LoadResConfig 格式化转换错误!!!不应该出现的情况!!!", LogKind.Info)]
-    [InlineData("""{"resVersion": 5}""", "LoadResConfig 格式化转换错误!!!不应该出现的情况!!!", LogKind.Info)]
-    [InlineData("null", "LoadResConfig 格式化转换错误!!!不应该出现的情况!!!", LogKind.Info)]
-    public void A_bad_configuration_falls_back_to_the_defaults(string json, string logged, LogKind kind)
+    [Fact]
+    public void A_bad_version_falls_back_to_the_defaults_marked_invalid()
     {
-        BuiltinResources.Register("resources_config", json);
+        BuiltinResources.Register("resources_config", """{"resVersion": "1.0.3", "group": ["a"]}""");
 
         var config = ResKitUtil.LoadResConfig(null)!;
 
         Assert.Equal(("1.1.1", 1, 1, 1), (config.resVersion, config.baseVersion, config.versionCode, config.versions));
         Assert.Empty(config.group);
-        Assert.Contains(Logs, l => l.Text == logged && l.Kind == kind);
+        Assert.False(config.IsValid);
+        Assert.Contains(Logs, l => l.Text == "ResConfig Error! resVersion = 1.0.3" && l.Kind == LogKind.Error);
+    }
+
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("""{"resVersion": 5}""")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    public void A_damaged_configuration_is_named_and_answers_none_rather_than_a_made_up_version(string json)
+    {
+        BuiltinResources.Register("resources_config", json);
+        Directory.CreateDirectory(ResKitUtil.CandyPath);
+        File.WriteAllText(Path.Combine(ResKitUtil.CandyPath, "resources_config.json"), json);
+
+        Assert.Null(ResKitUtil.LoadResConfig(null));
+        Assert.Null(ResKitUtil.getCandyConfig());
+
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("built-in asset 'resources_config'", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains(Path.Combine(ResKitUtil.CandyPath, "resources_config.json"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Null_and_empty_group_names_are_skipped_and_the_others_kept()
+    {
+        BuiltinResources.Register("resources_config", """{"resVersion": "1.60.8", "group": [null, "levels", "", "extra"]}""");
+
+        Assert.Equal(["levels", "extra"], ResKitUtil.LoadResConfig(null)!.group);
+        Assert.Equal(2, Logs.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("\"group\" list", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Testing;
 
 namespace Zor.Tests.Resources;
 
@@ -279,5 +280,85 @@ public sealed class ResLoaderTests : ResourceTestBase
         manager.PrintResInfo();
 
         Assert.Contains(Logs, l => l.Text == "运行 AB 数量: 1 个\n1: Name:default_group:base\t State:Ready\t RefCount:1\n\n");
+    }
+
+    [Fact]
+    public void Releasing_an_entry_whose_load_runs_still_calls_back_once()
+    {
+        using var loader = new ResLoader();
+        loader.AddToLoad("panel.lua", null, null);
+        loader.AddToLoad("t1.txt", null, null);
+        var calls = 0;
+        loader.LoadAsync(() => calls++);
+        Assert.Equal(ResState.Loading, manager.GetRes<IRes>("default_group:b1")!.State);
+
+        loader.ReleaseRes("default_group:b1");
+        loader.ReleaseRes("default_group:b1:t1.txt");
+        StepUntil(() => calls > 0);
+        Step(3);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(0, loader.LoadingCount);
+        Assert.Equal("return 'panel'", manager.GetAsset<TextAsset>("default_group:ui:panel.lua")!.Text);
+    }
+
+    [Fact]
+    public void A_second_load_while_the_first_batch_runs_calls_each_callback_once_after_everything()
+    {
+        using var loader = new ResLoader();
+        loader.AddToLoad("panel.lua", null, null);
+        var calls = new List<string>();
+        loader.LoadAsync(() => calls.Add("first"));
+        loader.AddToLoad("t2.txt", null, null);
+        loader.AddToLoad("base.txt", null, null);
+        loader.LoadAsync(() => calls.Add("second"));
+
+        StepUntil(() => calls.Count == 2);
+        Step(3);
+
+        Assert.Equal(["first", "second"], calls);
+        Assert.Equal(0, loader.LoadingCount);
+        foreach (var name in new[] { "default_group:ui:panel.lua", "default_group:b2:t2.txt", "default_group:base:base.txt" })
+            Assert.Equal(ResState.Ready, manager.GetRes<IRes>(name)!.State);
+
+        // A later load of nothing new calls back at once.
+        var again = 0;
+        loader.LoadAsync(() => again++);
+        Assert.Equal(1, again);
+    }
+
+    [Fact]
+    public void A_picture_is_saved_in_its_folder_and_a_name_that_leaves_it_is_refused()
+    {
+        using var loader = new ResLoader();
+
+        loader.SaveVantorPic("logo");
+        loader.SaveVantorPic("../logo");
+
+        Assert.True(File.Exists(Path.Combine(ResKitUtil.VantorPicPath, "logo.png")));
+        Assert.False(File.Exists(Path.Combine(Persistent, "logo.png")));
+        Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[ResLoader] Refused to save the picture '../logo'", StringComparison.Ordinal));
+    }
+
+    private sealed class DisposesOnDestroy : Behaviour
+    {
+        public ResLoader? Loader;
+
+        protected override void OnDestroy() => Loader?.Dispose();
+    }
+
+    [Fact]
+    public void A_loader_released_while_the_world_is_torn_down_leaves_no_manager_behind()
+    {
+        var loader = new ResLoader();
+        loader.LoadSync<TextAsset>("panel.lua", null, null);
+        // Torn down before the loader's owner: the manager goes first.
+        EngineObject.DestroyImmediate(manager.GameObject);
+        new GameObject("Owner").AddComponent<DisposesOnDestroy>().Loader = loader;
+
+        TestWorld.Reset();
+
+        Assert.Null(ResManager.Existing);
+        Assert.Empty(GameObject.FindObjectsOfType<ResManager>());
     }
 }

@@ -132,6 +132,29 @@ public sealed class SimulatedAndroidTests : IDisposable
         Assert.Empty(driver.Log.Errors);
     }
 
+    [Fact]
+    public void Every_control_character_before_digits_reaches_Lua_unchanged()
+    {
+        var lua = LuaManager.Instance!;
+        var texts = Enumerable.Range(0, 0x20).Append(0x7f).Select(c => ((char)c).ToString() + "12" + (char)c + "7").Append("\0\0\u00019\\0\"").ToArray();
+
+        foreach (var text in texts)
+            Assert.Equal(text, (string)lua.DoChunk("return " + LuaLiteral.Quote(text))[0]!);
+    }
+
+    [Fact]
+    public void Replies_arrive_in_the_order_they_were_sent()
+    {
+        var lua = LuaManager.Instance!;
+        lua.DoChunk("got = {}");
+        SDKBridge.CreateSDKMessenger();
+
+        for (var i = 0; i < 40; i++) device.SendLater($"got[#got + 1] = {i}");
+        driver.WaitFor("all forty replies", () => (long)lua.DoChunk("return #got")[0]! == 40);
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (long)i), Enumerable.Range(1, 40).Select(i => (long)lua.DoChunk($"return got[{i}]")[0]!));
+    }
+
     private static (object Facade, MethodInfo Method) Find(string operation)
     {
         foreach (var type in AndroidFacades)

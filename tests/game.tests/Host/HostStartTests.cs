@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Storage;
 using Engine.UI;
 using Zor;
 
@@ -45,6 +46,36 @@ public sealed class HostStartTests : IDisposable
         host.StepUntil("the moves counter shows the draw", () =>
             FrameDriver.TextAt("ContentRoot/TableCanvas/TopBar/Moves") == "Moves " + Lua("return Application.screens.items[1].game.moves"));
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Packed_content_with_a_damaged_script_bundle_ends_a_headless_run_with_the_start_up_exit_code()
+    {
+        var packaged = StorageRoots.StreamingAssetsPath;
+        var copy = Path.Combine(host.DataDir, "StreamingAssets");
+        foreach (var file in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(packaged, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllBytes(Path.Combine(copy, "luacore_ab"), File.ReadAllBytes(Path.Combine(packaged, "luacore_ab"))[..100]);
+        StorageRoots.Configure(streamingAssetsPath: copy);
+        var errors = new StringWriter();
+        try
+        {
+            HostDriver.ResetWorld();
+            var exit = GameRun.Execute(["--headless", "--frames", "5", "--data-dir", Path.Combine(host.DataDir, "data")], HostScene.Load, new StringWriter(), errors,
+                () => StartupFailure.Current?.ToString());
+
+            Assert.Equal(GameRun.ExitStartupFailed, exit);
+            Assert.Contains("luacore_ab", errors.ToString());
+            Assert.Contains(host.Log.Lines, l => l.Kind == LogKind.Error && l.Text.StartsWith("[Main] The game cannot reach its first screen", StringComparison.Ordinal));
+        }
+        finally
+        {
+            StorageRoots.Configure(streamingAssetsPath: packaged);
+        }
     }
 
     [Fact]

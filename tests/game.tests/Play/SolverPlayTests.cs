@@ -44,6 +44,7 @@ public sealed class SolverPlayTests
         d.WaitFor("the lost screen shows", () => GameObject.Find("ContentRoot/LostCanvas") is not null);
         d.WaitFor("the post-mortem answers", () => d.LuaText("return Application.screens:top().pm and Application.screens:top().pm.verdict or ''") != "");
         Assert.Equal("This deal could not be won from the start.", d.LuaText("return Application.screens:top().finding.Value"));
+        d.Shot("lost");
         Assert.Empty(d.Errors);
     }
 

@@ -73,6 +73,10 @@ namespace Sample
 
         public static void Throw() => throw new InvalidOperationException("boom from the host");
 
+        public static int Broken => throw new InvalidOperationException("boom from the host");
+
+        public void ThrowHere() => throw new InvalidOperationException("boom from the host");
+
         public event Action<string>? Said;
 
         public static Action? Hook;

@@ -48,9 +48,27 @@ public sealed class StaticContentServerTests : IDisposable
     [InlineData("--port", "x")]
     [InlineData("--fail-rate", "2")]
     [InlineData("--latency-ms", "-1")]
+    [InlineData("--fault", "flaky")]
+    [InlineData("--fault-count", "-2")]
+    [InlineData("--slow-bps", "0")]
     public void Bad_options_are_refused_with_the_rule(string option, string value)
     {
         var ex = Assert.Throws<ArgumentException>(() => ContentServerOptions.Parse(["--root", root, option, value]));
         Assert.Contains(option, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("404", 404)]
+    [InlineData("500", 500)]
+    public async Task A_fault_for_the_first_requests_of_a_path_then_good_answers(string fault, int status)
+    {
+        var options = ContentServerOptions.Parse(["--root", root, "--fault", fault, "--fault-path", "luagame", "--fault-count", "2"]) with { Port = 0 };
+        await using var app = await StaticContentServer.StartAsync(options);
+        var address = app.Urls.Single();
+
+        Assert.Equal(status, (int)(await http.GetAsync(address + "/luagame_ab")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(address + "/decklore/decklore_version.json")).StatusCode);
+        Assert.Equal(status, (int)(await http.GetAsync(address + "/luagame_ab")).StatusCode);
+        Assert.Equal([1, 2, 3], await http.GetByteArrayAsync(address + "/luagame_ab"));
     }
 }

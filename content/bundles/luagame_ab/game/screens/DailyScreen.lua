@@ -108,6 +108,19 @@ function DailyScreen:enter()
     end
     self.gridTop = d:take(6 * (CELL_H + CELL_GAP))
     self.gridLeft = left
+    -- The month turns with a swipe too: the day cells lie on a three-page swipe area whose
+    -- middle page is always the month shown.
+    local gridW, gridH = 7 * CELL_W + 6 * CELL_GAP, 6 * (CELL_H + CELL_GAP)
+    self.swipe = Ui.rect(body, "MonthSwipe", Ui.color(0, 0, 0, 0.001))
+    Ui.place(self.swipe, 0.5, 1, 0, -(self.gridTop + gridH / 2), gridW, gridH)
+    local pages = self.swipe.GameObject:AddComponent(typeof(Zor.ScrollViewEX))
+    pages:SetdistanceBetweenEles(gridW)
+    pages.dragFinishedEvent:Add(function(i)
+        pages:OnReSetminEleNum(1)
+        if i == 2 and self.nextButton.GameObject.ActiveSelf then self:showMonth(1)
+        elseif i == 0 then self:showMonth(-1) end
+    end)
+    self.pages = pages
     self.cells = {}
 
     d:gap(6)
@@ -151,16 +164,16 @@ function DailyScreen:refresh()
         if day.crowns > 0 then caption = caption .. "\n" .. string.rep(CROWN, day.crowns) end
         local image, label
         if day.playable then
-            image, label = d:makeButton(d.body, "Day" .. day.day, caption, fill, function() self:choose(day.id) end, CELL_W, CELL_H)
+            image, label = d:makeButton(self.swipe.GameObject, "Day" .. day.day, caption, fill, function() self:choose(day.id) end, CELL_W, CELL_H)
         else
-            image = Ui.rect(d.body, "Day" .. day.day, fill)
+            image = Ui.rect(self.swipe.GameObject, "Day" .. day.day, fill)
             label = Ui.text(image.GameObject, "Label", d.font, 30, Ui.CREAM, caption)
             Ui.place(label, 0.5, 0.5, 0, 0, CELL_W, CELL_H)
             label.Color = Ui.color(1, 1, 1, 0.3)
         end
         label.FontSize = day.crowns > 0 and 20 or 24
         if day.id == self.chosen then label.Color = Ui.INK end
-        Ui.place(image, 0.5, 1, self.gridLeft + col * (CELL_W + CELL_GAP), -(self.gridTop + row * (CELL_H + CELL_GAP) + CELL_H / 2), CELL_W, CELL_H)
+        Ui.place(image, 0.5, 1, self.gridLeft + col * (CELL_W + CELL_GAP), -(row * (CELL_H + CELL_GAP) + CELL_H / 2), CELL_W, CELL_H)
         self.cells[#self.cells + 1] = image
     end
 

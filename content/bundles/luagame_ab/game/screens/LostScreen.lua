@@ -33,7 +33,7 @@ function LostScreen.describe(entry)
 end
 
 function LostScreen:enter()
-    local d = Dialog.new("LostCanvas", self.o.title or "No way to win", 700)
+    local d = Dialog.new("LostCanvas", self.o.title or "No way to win", 600)
     self.dialog = d
     d:paragraph("Reason", self.o.reason or "This game can no longer be won.", 26, 2)
     self.finding = d:paragraph("Finding", "Looking for the move that lost it…", 24, 3)

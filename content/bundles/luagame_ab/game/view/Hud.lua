@@ -180,6 +180,11 @@ function Hud:message(text, seconds)
     self.toastLeft = seconds or 2.2
 end
 
+function Hud:clearMessage()
+    self.toastLeft = 0
+    self.toastBack.GameObject:SetActive(false)
+end
+
 function Hud:update(dt)
     if self.toastLeft > 0 then
         self.toastLeft = self.toastLeft - dt

@@ -158,6 +158,7 @@ end
 function TableView:sync(game, opts)
     opts = opts or {}
     self.lastGame = game
+    self:dropShadow()
     local layout = self.layout
     local list = self:targets(game)
     local instant = opts.instant or (self.settings.speed or 1) <= 0
@@ -328,7 +329,32 @@ function TableView:beginDrag(game, pile, index)
     end
     self.marks:SetAsLastSibling()
     self.dragging = { pile = pile, index = index, cards = cards }
+    self:liftShadow(cards)
     return self.dragging
+end
+
+-- A soft shadow under a lifted run, so it reads as held above the table.
+function TableView:liftShadow(cards)
+    local shadowSprite = sprite("card_shadow")
+    if not shadowSprite then return end
+    if not self.shadow then
+        self.shadow = Ui.image(self.root, "Shadow", shadowSprite)
+        self.shadow.RaycastTarget = false
+    end
+    local layout = self.layout
+    local first, last = cards[1], cards[#cards]
+    -- the art's shadow reaches 16 px past a 168 x 240 card on each side
+    local gx, gy = layout.cw * 16 / 168, layout.ch * 16 / 240
+    local lift = math.max(2, math.floor(layout.cw * 0.05))
+    self.shadowBox = { x = first.x - gx + lift, y = first.y - gy + lift * 1.5, w = layout.cw + 2 * gx, h = last.y - first.y + layout.ch + 2 * gy }
+    Ui.placeTopLeft(self.shadow, self.shadowBox.x, self.shadowBox.y, self.shadowBox.w, self.shadowBox.h)
+    self.shadow.GameObject:SetActive(true)
+    self.shadow.Transform:SetSiblingIndex(self.cards[first.card].rt:GetSiblingIndex())
+end
+
+function TableView:dropShadow()
+    if self.shadow then self.shadow.GameObject:SetActive(false) end
+    self.shadowBox = nil
 end
 
 -- Moves the dragged run by (dx, dy) pixels from where it was picked up.
@@ -340,6 +366,8 @@ function TableView:dragTo(dx, dy)
         local cx, cy = centre(layout, e.x + dx, e.y + dy)
         self.cards[e.card].rt.AnchoredPosition = Vector2(cx, cy)
     end
+    local b = self.shadowBox
+    if b then self.shadow.Transform.AnchoredPosition = Vector2(b.x + dx + b.w / 2, -(b.y + dy + b.h / 2)) end
     d.dx, d.dy = dx, dy
 end
 

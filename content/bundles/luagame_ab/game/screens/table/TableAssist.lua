@@ -1,0 +1,136 @@
+-- What the solver brings to the table: hints from a real winning line, the live verdict, the
+-- lost screen with its post-mortem and rewind, and "Show me". Mixed into TableScreen.
+local TableView = require("game.view.TableView")
+local Klondike = require("game.rules.Klondike")
+local okSolver, Solver = pcall(require, "game.services.Solver")
+if not okSolver then Solver = nil end
+
+local TableAssist = {}
+
+-- A hint: the solver's next move of a winning line when the app has a solver, else a move the
+-- simple rules suggest.
+function TableAssist:hint()
+    if not Solver then return self:showSimpleHint() end
+    local g = self.game
+    local asked = g:historyLength()
+    self.hud:message("Looking for a winning line…", 1.2)
+    Solver.hint(g, function(answer)
+        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        self:showHint(answer)
+    end)
+end
+
+local function pileWords(id)
+    if id == "waste" then return "the waste" end
+    if id:sub(1, 1) == "f" then return "a foundation" end
+    return "column " .. id:sub(2)
+end
+
+function TableAssist:showHint(answer)
+    local g = self.game
+    if answer.verdict == "lost" then
+        self.hud:clearMessage()
+        return self:openLost("This game can no longer be won from here.")
+    end
+    local m = answer.move
+    if not m then
+        self.hud:message("No move left: undo, restart or deal a new game", 3)
+        return
+    end
+    local text
+    if m.draw then
+        self.view:showHint(g, "stock", #g.t.stock, nil)
+        text = #g.t.stock > 0 and "draw from the stock" or "turn the waste over"
+    else
+        self.view:showHint(g, m.from, m.index, m.to)
+        text = "move the " .. Klondike.cardName(g.t:pile(m.from)[m.index]) .. " to " .. pileWords(m.to)
+    end
+    if answer.fallback then
+        self.hud:message((answer.label or "Simple hint") .. ": " .. text, 3.5)
+    else
+        self.hud:message("Hint: " .. text, 2.5)
+    end
+end
+
+-- The live verdict (a setting): a small mark after each move says whether the game can still be won.
+function TableAssist:askVerdict()
+    if not Solver or not self.settings:get("liveVerdict") then
+        self.hud:setVerdict(nil)
+        return
+    end
+    local g = self.game
+    local asked = g:historyLength()
+    Solver.verdict(g, function(answer)
+        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        self.hud:setVerdict(answer.verdict)
+    end)
+end
+
+function TableAssist:openLost(reason, title)
+    if not Solver then return self.hud:message(reason, 3) end
+    local Lost = require("game.screens.LostScreen")
+    self.stack:push(Lost.new(self.app, { table = self, solver = Solver, reason = reason, title = title }))
+end
+
+-- "Show me": the solver plays the rest of the game at a watchable pace; any click or key stops it.
+function TableAssist:showMe()
+    if not Solver then return self.hud:message("Show me needs the solver, which this content lacks", 3) end
+    if self.autoplayer then self.autoplayer:stop() end
+    self.hud:message("Watching the solver play: click or press a key to take over", 3)
+    self.autoplayer = Solver.autoplay(self.game, {
+        interval = 0.45 * math.max(0.3, self.settings:view().speed),
+        onMove = function(step, m)
+            if step then self:changed(m.draw and "draw" or "move", step, { auto = true }) end
+        end,
+        onDone = function() self.autoplayer = nil end,
+        onFail = function(answer)
+            self.autoplayer = nil
+            if answer and answer.verdict == "lost" then self:openLost("The solver cannot win this game from here.")
+            else self.hud:message("The solver found no line in time", 3) end
+        end,
+    })
+end
+
+
+function TableAssist:stopShowMe()
+    if self.autoplayer then
+        self.autoplayer:stop()
+        self.autoplayer = nil
+        self.hud:message("Your turn", 1.5)
+    end
+end
+
+-- A plainly labelled hint from simple rules: foundation moves first, then moves that turn a
+-- card over, then any tableau move, then the stock.
+function TableAssist:showSimpleHint()
+    local g = self.game
+    local best
+    for _, id in ipairs(TableView.PILES) do
+        if id ~= "stock" then
+            local pile = g.t:pile(id)
+            for index = 1, #pile do
+                if g.t:isFaceUp(id, index) then
+                    local dests = g:destinations(id, index)
+                    local to = dests and dests[1]
+                    if to then
+                        local score = to:sub(1, 1) == "f" and 3 or ((id:sub(1, 1) == "t" and index == (g.t.t[tonumber(id:sub(2))].down or 0) + 1 and index > 1) and 2 or 1)
+                        if id:sub(1, 1) == "f" then score = 0 end
+                        if to:sub(1, 1) == "t" and #g.t:pile(to) == 0 and index == 1 and id:sub(1, 1) == "t" then score = 0 end
+                        if score > 0 and (not best or score > best.score) then best = { from = id, index = index, to = to, score = score } end
+                    end
+                end
+            end
+        end
+    end
+    if best then
+        self.view:showHint(g, best.from, best.index, best.to)
+        self.hud:message("Hint (simple rules): move " .. Klondike.cardName(g.t:pile(best.from)[best.index]), 2.5)
+    elseif g:canDraw() then
+        self.view:showHint(g, "stock", 0, nil)
+        self.hud:message("Hint (simple rules): draw from the stock", 2.5)
+    else
+        self.hud:message("No move left: undo, restart or deal a new game", 3)
+    end
+end
+
+return TableAssist

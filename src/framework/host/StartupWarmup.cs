@@ -1,0 +1,43 @@
+using Engine.Assets;
+using LuaBinding;
+using NLua;
+
+namespace Zor;
+
+/// <summary>
+/// What the first frame would otherwise pay on the main thread, begun on worker threads while the
+/// window opens: a throwaway Lua state with the host exposed (NLua's set-up, the type indexes, the
+/// bound class of <see cref="IApplication"/>) and the JSON metadata of the configuration read at
+/// start. Only process-wide caches that are safe to fill from another thread are touched; nothing
+/// of the engine's world is.
+/// </summary>
+public static class StartupWarmup
+{
+    private static int started;
+
+    public static void Begin()
+    {
+        if (Interlocked.Exchange(ref started, 1) != 0) return;
+        LuaState.BeginPrewarm(static state =>
+        {
+            LuaExposure.ExposeHost(state);
+            state.DoString(
+                "local _ = Engine.Core.GameObject, Engine.Core.Input, Engine.Core.Time, Engine.Core.Screen, Engine.UI.Image, Engine.UI.Text, " +
+                "Engine.UI.RectTransform, Engine.UI.Canvas, Engine.UI.CanvasScaler, Zor.ResManager, Zor.ResLoader, Zor.SDKBridge, Decklore.SeedSystem",
+                "warmup");
+            if (state.DoString("return {}", "warmup")[0] is LuaTable table) state.Bind<IApplication>(table);
+        });
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                SerializeHelper.FromJson<ResConfigData>("{}");
+                Decklore.SerializeTool.FromJson<List<Decklore.SeedConfigItem>>("[]");
+                BundleIndex.Parse("{}");
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or ArgumentException or NotSupportedException)
+            {
+            }
+        }, null);
+    }
+}
