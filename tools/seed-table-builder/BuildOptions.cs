@@ -5,7 +5,7 @@ internal sealed class BuildOptions
     public const string Usage =
         "usage: SeedTableBuilder [build|calibrate] [--out DIR] [--seed N] [--per-difficulty N] [--beginners N]\n" +
         "                        [--from yyyy-MM-dd] [--to yyyy-MM-dd] [--version V] [--node-budget N] [--threads N]\n" +
-        "                        [--protect CIPHER_SETTINGS.json] [--test-names] [--deals N (calibrate)]";
+        "                        [--playouts N] [--playout-seed N] [--protect CIPHER_SETTINGS.json] [--test-names] [--deals N (calibrate)]";
 
     public string Command { get; private set; } = "build";
     public string OutDir { get; private set; } = DefaultOutDir();
@@ -14,12 +14,14 @@ internal sealed class BuildOptions
     public int Beginners { get; private set; } = 30;
     public DateOnly From { get; private set; } = new(2026, 1, 1);
     public DateOnly To { get; private set; } = new(2027, 12, 31);
-    public string Version { get; private set; } = "1.0";
+    public string Version { get; private set; } = "1.1";
     public long NodeBudget { get; private set; } = 500_000;
     public int Threads { get; private set; } = Environment.ProcessorCount;
     public string? CipherSettings { get; private set; }
     public string Suffix { get; private set; } = "";
     public int CalibrationDeals { get; private set; } = 4000;
+    public int Playouts { get; private set; } = PlayoutGrader.DefaultPlayouts;
+    public ulong PlayoutSeed { get; private set; } = PlayoutGrader.DefaultSeed;
 
     public static BuildOptions Parse(string[] args)
     {
@@ -47,6 +49,8 @@ internal sealed class BuildOptions
                 case "--protect": o.CipherSettings = Next(); break;
                 case "--test-names": o.Suffix = "_test"; break;
                 case "--deals": o.CalibrationDeals = Positive(a, Next()); break;
+                case "--playouts": o.Playouts = Positive(a, Next()); break;
+                case "--playout-seed": o.PlayoutSeed = ulong.Parse(Next()); break;
                 default: throw new ArgumentException($"Unknown argument {a}.");
             }
         }

@@ -5,7 +5,8 @@ namespace SeedTableBuilder;
 /// <summary>
 /// Generates the deals of one stream in batches, solves each batch on every core and keeps the
 /// winnable ones in generation order, until the caller has what it needs. Deals the solver cannot
-/// decide within the node budget are dropped: a label must come from a real winning line.
+/// decide within the node budget are dropped: a label must come from a real winning line. Each
+/// winnable deal is then played by the simulated players and graded by how they fared.
 /// </summary>
 internal sealed class DealPool
 {
@@ -17,11 +18,16 @@ internal sealed class DealPool
     readonly SolverOptions options;
     readonly int threads;
     readonly string label;
+    readonly int playouts;
+    readonly ulong playoutSeed;
     readonly List<GradedDeal> winnable = new();
     long next;
 
-    public DealPool(ulong builderSeed, int stream, int drawCount, long nodeBudget, int threads, string label)
+    public DealPool(ulong builderSeed, int stream, int drawCount, long nodeBudget, int threads, string label,
+                    int playouts = PlayoutGrader.DefaultPlayouts, ulong playoutSeed = PlayoutGrader.DefaultSeed)
     {
+        this.playouts = playouts;
+        this.playoutSeed = playoutSeed;
         this.builderSeed = builderSeed;
         this.stream = stream;
         this.drawCount = drawCount;
@@ -31,6 +37,8 @@ internal sealed class DealPool
     }
 
     public IReadOnlyList<GradedDeal> Winnable => winnable;
+    public string Label => label;
+    public int DrawCount => drawCount;
     public long Generated => next;
     public int Unwinnable { get; private set; }
     public int Unknown { get; private set; }
@@ -65,7 +73,9 @@ internal sealed class DealPool
                 return;
             double score = DifficultyGrader.Score(r);
             int cardMoves = r.Moves.Count(m => m.Kind is not (SolverMoveKind.Draw or SolverMoveKind.Recycle));
-            results[i] = new GradedDeal(k, SolverCard.ToLetters(deal), score, DifficultyGrader.Grade(score, drawCount), cardMoves, r.Nodes);
+            var rates = PlayoutGrader.Measure(deal, drawCount, playouts, playoutSeed);
+            results[i] = new GradedDeal(k, SolverCard.ToLetters(deal), score, DifficultyGrader.Grade(score, drawCount), cardMoves, r.Nodes, r.WrongTurns,
+                rates, PlayoutGrader.Grade(rates.Overall, drawCount));
         });
         next += BatchSize;
         for (int i = 0; i < BatchSize; i++)

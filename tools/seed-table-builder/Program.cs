@@ -32,22 +32,25 @@ internal static class Builder
         var clock = Stopwatch.StartNew();
         if (o.CipherSettings is { } settingsPath)
             ConfigureCipher(settingsPath);
-        Console.Error.WriteLine($"Seed tables: seed {o.Seed}, {o.PerDifficulty} deals a difficulty, {o.Beginners} beginner deals, " +
+        Console.Error.WriteLine($"Seed tables: seed {o.Seed}, {o.PerDifficulty} deals a difficulty, {o.Beginners} beginner deals, {o.Playouts} playouts a skill level, " +
                                 $"challenges {o.From:yyyy-MM-dd}..{o.To:yyyy-MM-dd}, node budget {o.NodeBudget}, {o.Threads} threads -> {o.OutDir}");
         var used = new HashSet<string>();
         var writer = new SeedFileWriter(o.OutDir, o.CipherSettings != null, o.Suffix);
 
-        var nor1 = SeedTables.Normal(new DealPool(o.Seed, 1, 1, o.NodeBudget, o.Threads, SolitaireConst.NorDraw1FileName),
-            ESeedType.Normal_Draw1, "a", o.PerDifficulty, o.Beginners, used);
+        DealPool Pool(int stream, int draw, string name) => new(o.Seed, stream, draw, o.NodeBudget, o.Threads, name, o.Playouts, o.PlayoutSeed);
+        var pool1 = Pool(1, 1, SolitaireConst.NorDraw1FileName);
+        var nor1 = SeedTables.Normal(pool1, ESeedType.Normal_Draw1, "a", o.PerDifficulty, o.Beginners, used);
+        var pool3 = Pool(2, 3, SolitaireConst.NorDraw3FileName);
+        var nor3 = SeedTables.Normal(pool3, ESeedType.Normal_Draw3, "b", o.PerDifficulty, 0, used);
+        var poolC1 = Pool(3, 1, SolitaireConst.ChaDraw1FileName);
+        var cha1 = SeedTables.Challenges(poolC1, ESeedType.DayChallenge_Draw1, "c", o.From, o.To, used);
+        var poolC3 = Pool(4, 3, SolitaireConst.ChaDraw3FileName);
+        var cha3 = SeedTables.Challenges(poolC3, ESeedType.DayChallenge_Draw3, "d", o.From, o.To, used);
+        foreach (var (pool, items) in new[] { (pool1, nor1), (pool3, nor3), (poolC1, cha1), (poolC3, cha3) })
+            GradingReport.Write(pool, items);
         writer.WriteSeedFile(SolitaireConst.NorDraw1FileName, nor1);
-        var nor3 = SeedTables.Normal(new DealPool(o.Seed, 2, 3, o.NodeBudget, o.Threads, SolitaireConst.NorDraw3FileName),
-            ESeedType.Normal_Draw3, "b", o.PerDifficulty, 0, used);
         writer.WriteSeedFile(SolitaireConst.NorDraw3FileName, nor3);
-        var cha1 = SeedTables.Challenges(new DealPool(o.Seed, 3, 1, o.NodeBudget, o.Threads, SolitaireConst.ChaDraw1FileName),
-            ESeedType.DayChallenge_Draw1, "c", o.From, o.To, used);
         writer.WriteSeedFile(SolitaireConst.ChaDraw1FileName, cha1);
-        var cha3 = SeedTables.Challenges(new DealPool(o.Seed, 4, 3, o.NodeBudget, o.Threads, SolitaireConst.ChaDraw3FileName),
-            ESeedType.DayChallenge_Draw3, "d", o.From, o.To, used);
         writer.WriteSeedFile(SolitaireConst.ChaDraw3FileName, cha3);
         var manifest = writer.WriteVersionFile(o.Version);
 

@@ -6,14 +6,15 @@ namespace SeedTableBuilder;
 internal static class SeedTables
 {
     /// <summary>
-    /// A normal table: the beginner deals first, easiest first (the n-th is served for a new
-    /// player's n-th game), then each difficulty in generation order.
+    /// A normal table: the beginner deals first, easiest first (the most games won by the simulated
+    /// players, then the least search; the n-th is served for a new player's n-th game), then each
+    /// difficulty in generation order.
     /// </summary>
     public static List<SeedConfigItem> Normal(DealPool pool, ESeedType type, string idPrefix, int perDifficulty, int beginners, HashSet<string> used)
     {
         pool.FillUntil(w => Enumerable.Range(1, 6).All(g => w.Count(d => d.Grade == g && !used.Contains(d.Letters)) >= perDifficulty + (g == 1 ? beginners : 0)));
         var fresh = pool.Winnable.Where(d => !used.Contains(d.Letters)).ToList();
-        var easiest = fresh.OrderBy(d => d.Score).ThenBy(d => d.K).Take(beginners).ToList();
+        var easiest = fresh.OrderByDescending(d => d.Rates.Overall).ThenBy(d => d.Score).ThenBy(d => d.K).Take(beginners).ToList();
         var items = new List<SeedConfigItem>();
         int n = 0;
         foreach (var d in easiest)

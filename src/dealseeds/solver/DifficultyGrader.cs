@@ -12,6 +12,9 @@ namespace Decklore;
 /// The thresholds split the scores of the winnable random deals into six equal shares; they were
 /// measured with the seed table builder's "calibrate" command (see its README) over 6,144 random
 /// deals for each draw mode, and differ between draw 1 and draw 3.
+///
+/// The packaged seed tables are graded by how simulated players fare instead (see the seed table
+/// builder's README); this grade follows the search's own effort and is kept to compare with.
 /// </summary>
 public static class DifficultyGrader
 {

@@ -34,6 +34,18 @@ public sealed class SolverPlayTests
     }
 
     [Fact]
+    public void With_the_live_verdict_on_a_move_brings_the_mark_that_the_game_can_still_be_won()
+    {
+        using var d = new TableDriver();
+        Assert.Equal("", d.LuaText($"return {T}.hud.verdict.Value"));
+        d.Lua("Application.app.settings:set('liveVerdict', true)");
+        d.Click(d.CardCentre("stock", 0));
+        d.WaitFor("the verdict mark shows", () => d.LuaText($"return {T}.hud.verdict.Value") != "");
+        Assert.Equal("✓", d.LuaText($"return {T}.hud.verdict.Value"));
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
     public void On_a_deal_that_cannot_be_won_the_hint_says_so_and_the_post_mortem_blames_the_deal()
     {
         var n = LostShuffle();

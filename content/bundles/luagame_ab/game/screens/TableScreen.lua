@@ -282,6 +282,13 @@ function TableScreen:act(kind, from, index, to, flags)
     return step
 end
 
+-- `act`, and when the model refuses, the refusal shown with its reason.
+function TableScreen:try(kind, from, index, to, flags)
+    local step, reason = self:act(kind, from, index, to, flags)
+    if not step then self:refuse(reason) end
+    return step
+end
+
 local function stepHas(step, what)
     for _, s in ipairs(Game.steps(step)) do
         if what == "flip" and s.flipped then return true end
@@ -437,13 +444,11 @@ function TableScreen:onButton(id)
 end
 
 function TableScreen:undo()
-    local ok, reason = self:act("undo")
-    if not ok then self:refuse(reason) end
+    self:try("undo")
 end
 
 function TableScreen:redo()
-    local ok, reason = self:act("redo")
-    if not ok then self:refuse(reason) end
+    self:try("redo")
 end
 
 -- Frame -----------------------------------------------------------------------------------------

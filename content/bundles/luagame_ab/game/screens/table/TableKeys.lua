@@ -39,8 +39,7 @@ function TableKeys:keys()
     if ctrl then return end
     if down("U") then return self:undo() end
     if down("D") then
-        local ok, reason = self:act("draw")
-        if not ok then self:refuse(reason) end
+        self:try("draw")
         return
     end
     if down("N") then return self:newGame() end
@@ -129,15 +128,13 @@ function TableKeys:select()
         local p = self.picked
         self.picked = nil
         if p.pile ~= pile then
-            local ok, reason = self:act("move", p.pile, p.index, pile)
-            if not ok then self:refuse(reason) end
+            self:try("move", p.pile, p.index, pile)
         end
         self.view:clearTargets()
         return self:showFocus()
     end
     if pile == "stock" then
-        local ok, reason = self:act("draw")
-        if not ok then self:refuse(reason) end
+        self:try("draw")
         return self:showFocus()
     end
     if self:movable(pile, index) then

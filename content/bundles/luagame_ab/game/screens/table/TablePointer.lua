@@ -111,8 +111,7 @@ function TablePointer:tap(target)
     if not target then return end
     local g = self.game
     if target.pile == "stock" then
-        local ok, reason = self:act("draw")
-        if not ok then self:refuse(reason) end
+        self:try("draw")
         return
     end
     if target.index == 0 then return end
