@@ -32,6 +32,10 @@ public static class CostsBench
         var rows = new List<Row>();
         var notes = new List<string>();
 
+        // The small in-process rows first, before the host's content fills the heap and the caches.
+        var bound = BoundCall(rounds);
+        var decode = Decode(rounds).ToList();
+
         var game = Option(args, "--game") ?? FindReleaseGame();
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (args.Contains("--skip-window")) notes.Add("window rows skipped (--skip-window)");
@@ -40,8 +44,8 @@ public static class CostsBench
         else rows.AddRange(ProcessRows(game, Math.Max(5, rounds / 2)));
 
         rows.AddRange(HostRows(rounds, notes));
-        rows.Add(BoundCall(rounds));
-        rows.AddRange(Decode(rounds));
+        rows.Add(bound);
+        rows.AddRange(decode);
 
         Print(rows, notes);
         return 0;

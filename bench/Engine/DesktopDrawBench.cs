@@ -22,7 +22,7 @@ internal static class DesktopDrawBench
         RaylibBackend window;
         try
         {
-            window = new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, Title = "engine draw bench" });
+            window = new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, RedrawUnchangedFrames = true, Title = "engine draw bench" });
         }
         catch (WindowUnavailableException ex)
         {

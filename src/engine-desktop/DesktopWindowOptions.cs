@@ -23,6 +23,13 @@ public sealed record DesktopWindowOptions
     /// <summary>Part of the monitor the window may take at most (leaves room for bars and borders).</summary>
     public float MaxMonitorFraction { get; init; } = 0.9f;
 
+    /// <summary>
+    /// Draw every frame even when it would show the same picture as the one on screen (benchmarks
+    /// that time the drawing). By default an unchanged frame is not drawn again: the window keeps
+    /// showing it, input is still read and the frame rate held.
+    /// </summary>
+    public bool RedrawUnchangedFrames { get; init; }
+
     /// <summary>Open the audio device; when it cannot be opened the game runs silent.</summary>
     public bool Audio { get; init; } = true;
 }

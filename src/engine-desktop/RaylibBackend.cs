@@ -19,8 +19,18 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly IAudioBackend audio;
     private readonly RaylibAudio? device;
     private readonly DisplayProbe display;
+    // An unchanged frame is drawn again at least this often, in case the window system lost it
+    // without asking for it again.
+    private const int MaxFramesKept = 30;
+
     private RenderList? lastList;
     private bool drawing;
+    private bool keepingFrame;
+    private int shownSignature;
+    private bool hasShownFrame;
+    private int framesKept;
+    private bool lastFocus = true;
+    private double lastFrameEnd;
     private bool everFocused;
     private bool disposed;
     private int appliedFps = -1;
@@ -41,7 +51,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new WindowUnavailableException("The window could not be created (no display or no OpenGL 3.3 driver). Check DISPLAY and the graphics drivers, or use --headless.");
         }
         windowOpen = true;
-        MouseButtonEdges.TryInstall();
+        GlfwEvents.TryInstall();
 
         // ESC is the game's back key; closing is the window's close button only.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -106,9 +116,18 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void PollInput(InputState state) => RaylibInput.Poll(state, ScreenHeight);
 
+    /// <summary>Frames that showed the same picture as the one before and were not drawn again.</summary>
+    public long FramesKept { get; private set; }
+
     public void Render(RenderList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        if (KeepsShownFrame(list))
+        {
+            lastList = list;
+            keepingFrame = true;
+            return;
+        }
         if (!drawing)
         {
             Raylib.BeginDrawing();
@@ -121,9 +140,25 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Presents the frame: flushes, swaps (waiting for the target frame rate) and pumps window events.</summary>
     public void EndFrame()
     {
+        if (keepingFrame)
+        {
+            keepingFrame = false;
+            FramesKept++;
+            framesKept++;
+            // What EndDrawing would do besides drawing: hold the frame rate and pump window events.
+            if (appliedFps > 0)
+            {
+                var wait = 1.0 / appliedFps - (Raylib.GetTime() - lastFrameEnd);
+                if (wait > 0) Raylib.WaitTime(wait);
+            }
+            Raylib.PollInputEvents();
+            lastFrameEnd = Raylib.GetTime();
+            return;
+        }
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing();
         drawing = false;
+        lastFrameEnd = Raylib.GetTime();
     }
 
     /// <summary>Sends the batched triangles to the GPU without presenting (lets the benchmark time the work apart from the swap).</summary>
@@ -185,9 +220,25 @@ public sealed class RaylibBackend : IPlatformBackend
         device?.Dispose();
         renderer.Dispose();
         if (windowOpen) Raylib.CloseWindow();
-        MouseButtonEdges.Forget();
+        GlfwEvents.Forget();
         windowOpen = false;
         display.Dispose();
+    }
+
+    // The same picture as the one on screen, nothing asked to see it again, and kept not too long.
+    private bool KeepsShownFrame(RenderList list)
+    {
+        var signature = FrameSignature.Of(list, ScreenWidth, ScreenHeight);
+        var focus = HasFocus;
+        var refresh = GlfwEvents.TakeRefreshRequest();
+        var keep = !Options.RedrawUnchangedFrames && hasShownFrame && signature == shownSignature
+            && focus == lastFocus && !refresh && framesKept < MaxFramesKept;
+        lastFocus = focus;
+        if (keep) return true;
+        shownSignature = signature;
+        hasShownFrame = true;
+        framesKept = 0;
+        return false;
     }
 
     private static string Sentence(string text) => char.ToUpperInvariant(text[0]) + text[1..] + ".";

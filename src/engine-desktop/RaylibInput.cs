@@ -19,7 +19,7 @@ internal static class RaylibInput
         state.ButtonsDown[(int)PointerButton.Left] = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.ButtonsDown[(int)PointerButton.Right] = Raylib.IsMouseButtonDown(MouseButton.Right);
         state.ButtonsDown[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        MouseButtonEdges.Drain(state.ButtonPresses, state.ButtonReleases);
+        GlfwEvents.Drain(state.ButtonPresses, state.ButtonReleases);
         state.WheelDelta = Raylib.GetMouseWheelMove();
 
         state.KeysDown.Clear();

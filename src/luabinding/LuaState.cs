@@ -49,6 +49,9 @@ public sealed class LuaState : IDisposable
     private readonly NativeFunction _findAfterFunction;
     private readonly NativeFunction _takeBytesFunction;
     private byte[]? _stashedBytes;
+    // Operation names of bound tables as Lua strings kept in the registry, so a call pushes its
+    // name without converting it again.
+    private readonly Dictionary<string, int> _nameRefs = new(StringComparer.Ordinal);
     private bool _searcherBeforeInstalled;
     private bool _searcherAfterInstalled;
     private bool _disposed;
@@ -314,6 +317,16 @@ public sealed class LuaState : IDisposable
     /// table itself is called at once; anything else (a method behind a metatable, a missing one)
     /// goes through the Lua trampoline, so a raising metamethod stays a Lua error.
     /// </summary>
+    private void PushName(NativeState native, string name)
+    {
+        if (!_nameRefs.TryGetValue(name, out var reference))
+        {
+            native.PushString(name);
+            _nameRefs[name] = reference = native.Ref(KeraLua.LuaRegistry.Index);
+        }
+        native.RawGetInteger(KeraLua.LuaRegistry.Index, reference);
+    }
+
     internal object? CallBoundMethod(LuaTable table, string name, object?[] args, Type returnType)
     {
         ThrowIfDisposed();
@@ -325,7 +338,7 @@ public sealed class LuaState : IDisposable
         try
         {
             _lua.Push(table);
-            native.PushString(name);
+            PushName(native, name);
             native.RawGet(top + 1);
             int count;
             if (native.Type(-1) == KeraLua.LuaType.Function)
@@ -338,11 +351,19 @@ public sealed class LuaState : IDisposable
                 native.Pop(1);
                 _lua.Push(_callMethod);
                 native.PushCopy(top + 1);
-                native.PushString(name);
+                PushName(native, name);
                 count = args.Length + 2;
             }
             foreach (var arg in args)
-                _lua.Push(arg);
+            {
+                // Numbers, the usual argument (a frame's dt), go straight onto the stack.
+                if (arg is float f)
+                    native.PushNumber(f);
+                else if (arg is double d)
+                    native.PushNumber(d);
+                else
+                    _lua.Push(arg);
+            }
             var results = returnType == typeof(void) ? 0 : 1;
             if (native.PCall(count, results, 0) != LuaStatus.OK)
             {

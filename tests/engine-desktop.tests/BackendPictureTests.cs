@@ -42,17 +42,54 @@ public sealed class BackendPictureTests(VirtualDisplay display)
         return list;
     }
 
-    private RaylibBackend OpenWindow()
+    private RaylibBackend OpenWindow(bool redrawUnchanged = true)
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
         try
         {
-            return new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, Title = "picture test" });
+            return new RaylibBackend(new DesktopWindowOptions { Audio = false, TargetFps = 0, VSync = false, RedrawUnchangedFrames = redrawUnchanged, Title = "picture test" });
         }
         catch (WindowUnavailableException ex)
         {
             throw new SkipException(ex.Message);
         }
+    }
+
+    [SkippableFact]
+    public void An_unchanged_frame_is_kept_on_screen_and_any_change_is_drawn()
+    {
+        using var backend = OpenWindow(redrawUnchanged: false);
+        var texture = new Texture2D(2, 2);
+        texture.Apply();
+        var list = new RenderList { ClearColor = new Color(0.1f, 0.2f, 0.3f) };
+        list.AddQuad(texture, Box(0, 0, 40, 40), new Rect(0, 0, 1, 1), Color32.White);
+        long Frame()
+        {
+            backend.BeginFrame();
+            backend.Render(list);
+            backend.EndFrame();
+            return backend.FramesKept;
+        }
+
+        // The window system may ask for the new window to be drawn again once it is shown.
+        for (var i = 0; i < 10 && backend.FramesKept == 0; i++) Frame();
+        Assert.True(backend.FramesKept > 0, "an unchanged frame should be kept on screen");
+        var kept = backend.FramesKept;
+        Assert.Equal(kept + 1, Frame());
+        // A moved quad, a new texture version and another clear colour are each drawn.
+        list.Commands.Clear();
+        list.AddQuad(texture, Box(1, 0, 41, 40), new Rect(0, 0, 1, 1), Color32.White);
+        Assert.Equal(kept + 1, Frame());
+        texture.SetPixel(0, 0, new Color32(9, 9, 9));
+        texture.Apply();
+        Assert.Equal(kept + 1, Frame());
+        list.ClearColor = Color.Black;
+        Assert.Equal(kept + 1, Frame());
+        Assert.Equal(kept + 2, Frame());
+        // What is kept on screen is still what a screenshot shows.
+        var picture = backend.CaptureLastFrame();
+        Assert.Equal(new Color32(0, 0, 0, 255), picture.GetPixel(picture.Width - 1, picture.Height - 1));
+        Assert.Equal(2, backend.TextureUploads);
     }
 
     [SkippableFact]

@@ -40,8 +40,8 @@ public sealed class WindowInputTests(VirtualDisplay display)
         }
         using var _ = backend;
         // On Linux the callback must be in; elsewhere the backend may fall back to the buttons' state.
-        if (OperatingSystem.IsLinux()) Assert.True(MouseButtonEdges.Active, "the mouse-button callback was not installed");
-        else Skip.IfNot(MouseButtonEdges.Active, "the mouse-button callback cannot be installed on this platform");
+        if (OperatingSystem.IsLinux()) Assert.True(GlfwEvents.Active, "the mouse-button callback was not installed");
+        else Skip.IfNot(GlfwEvents.Active, "the mouse-button callback cannot be installed on this platform");
         var state = new InputState();
         var list = new RenderList();
         void Frame()

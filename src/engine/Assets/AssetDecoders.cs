@@ -65,11 +65,28 @@ public static class AssetDecoders
     internal static AssetDecoder? Find(string kind) => decoders.TryGetValue(kind, out var d) ? d : null;
 
     /// <summary>Decodes PNG (or JPEG) bytes into a texture, row 0 = bottom row; throws <see cref="InvalidDataException"/> for other bytes.</summary>
+    /// <summary>
+    /// Decodes PNG bytes ahead of their load into the decoded-image cache, where the load that asks
+    /// for the same bytes finds them (a start-up worker does this while the window opens). Safe on any
+    /// thread; bytes that are not an image are ignored.
+    /// </summary>
+    public static void PrepareImage(byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        if (DecodedImageCache.Find(png) is not null) return;
+        if (ImageConversion.TryDecode(png, out _) is { } image) DecodedImageCache.Keep(png, image);
+    }
+
     public static Texture2D DecodePng(byte[] png, string name)
     {
         ArgumentNullException.ThrowIfNull(png);
-        var image = ImageConversion.TryDecode(png, out var error)
-            ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+        var image = DecodedImageCache.Find(png);
+        if (image is null)
+        {
+            image = ImageConversion.TryDecode(png, out var error)
+                ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+            DecodedImageCache.Keep(png, image);
+        }
         var texture = new Texture2D(image.Width, image.Height) { Name = name };
         texture.Reinitialize(image.Width, image.Height, image.Rgba);
         texture.Apply();

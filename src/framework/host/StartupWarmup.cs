@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Engine.Assets;
 using LuaBinding;
 using NLua;
@@ -7,12 +8,17 @@ namespace Zor;
 /// <summary>
 /// What the first frame would otherwise pay on the main thread, begun on worker threads while the
 /// window opens: a throwaway Lua state with the host exposed (NLua's set-up, the type indexes, the
-/// bound class of <see cref="IApplication"/>) and the JSON metadata of the configuration read at
-/// start. Only process-wide caches that are safe to fill from another thread are touched; nothing
-/// of the engine's world is.
+/// bound class of <see cref="IApplication"/>), the JSON metadata of the configuration read at
+/// start, and the PNG images of the packaged bundles decoded into the decoded-image cache. Only
+/// process-wide caches that are safe to fill from another thread are touched; nothing of the
+/// engine's world is.
 /// </summary>
 public static class StartupWarmup
 {
+    // Bundles and images past these sizes are left to their own loads.
+    private const long MaxBundleBytes = 16 << 20;
+    private const long MaxImageBytes = 4 << 20;
+
     private static int started;
 
     public static void Begin()
@@ -39,5 +45,30 @@ public static class StartupWarmup
             {
             }
         }, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => DecodePackagedImages(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")), null);
+    }
+
+    private static void DecodePackagedImages(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*_ab", SearchOption.AllDirectories))
+        {
+            try
+            {
+                if (new FileInfo(file).Length > MaxBundleBytes) continue;
+                using var zip = ZipFile.OpenRead(file);
+                foreach (var entry in zip.Entries)
+                {
+                    if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > MaxImageBytes) continue;
+                    var png = new byte[entry.Length];
+                    using (var stream = entry.Open()) stream.ReadExactly(png);
+                    AssetDecoders.PrepareImage(png);
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // Not a readable bundle: its own load says so.
+            }
+        }
     }
 }

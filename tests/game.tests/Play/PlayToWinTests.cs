@@ -89,7 +89,8 @@ public sealed class PlayToWinTests
             PlayWithMouse(d, m);
         }
         d.Key(KeyCode.F);
-        d.Settle();
+        // a card at a time, each flight landing before the next: a long finish takes a while
+        d.StepUntil("the finish has played out", () => !d.Busy(), 4000);
         Assert.True(d.Lua($"return {TableDriver.Table}.game:isWon()") is true, "Finish did not play the game out: " + d.LuaText($"return {TableDriver.Table}.hud.toast.Value"));
         d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
         Assert.Empty(d.Errors);

@@ -5,23 +5,27 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Every press and release of the mouse buttons, also the pairs that happen between two frames.
-/// raylib keeps only the buttons' state at the end of its event pump, so a quick click (press
-/// and release in one pump, as from a fast finger or a synthetic click) would be lost. Its
-/// windowing library is built into it without exports; on Linux the functions are found in the
-/// library's symbol table, our callback goes in front of raylib's and hands each event on.
-/// Where that is not possible the edges stay empty and the state alone is used.
+/// Window events raylib does not keep: every press and release of the mouse buttons, also the
+/// pairs that happen between two frames (raylib keeps only the buttons' state at the end of its
+/// event pump, so a quick click, as from a fast finger or a synthetic click, would be lost), and
+/// the window system's requests to draw the window again (after it was uncovered). The windowing
+/// library is built into raylib without exports; on Linux its functions are found in the
+/// library's symbol table and our callbacks go in front of raylib's, handing each event on.
+/// Where that is not possible the edges stay empty (the state alone is used) and no request comes.
 /// </summary>
-internal static unsafe class MouseButtonEdges
+internal static unsafe class GlfwEvents
 {
     private const string SetCallback = "glfwSetMouseButtonCallback";
+    private const string SetRefreshCallback = "glfwSetWindowRefreshCallback";
     private const string CurrentContext = "glfwGetCurrentContext";
     private const string Anchor = "InitWindow";
 
     private static readonly int[] presses = new int[3];
     private static readonly int[] releases = new int[3];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
+    private static delegate* unmanaged[Cdecl]<nint, void> previousRefresh;
     private static nint hookedWindow;
+    private static bool refreshAsked;
 
     public static bool Active => hookedWindow != 0;
 
@@ -36,7 +40,7 @@ internal static unsafe class MouseButtonEdges
             if (!NativeLibrary.TryGetExport(library, Anchor, out var anchor)) return false;
             var path = MappedFileOf(anchor);
             if (path is null) return false;
-            var offsets = ElfSymbols.Find(path, [Anchor, SetCallback, CurrentContext]);
+            var offsets = ElfSymbols.Find(path, [Anchor, SetCallback, CurrentContext, SetRefreshCallback]);
             if (!offsets.TryGetValue(Anchor, out var anchorOffset) || !offsets.TryGetValue(SetCallback, out var setOffset)
                 || !offsets.TryGetValue(CurrentContext, out var contextOffset))
                 return false;
@@ -45,6 +49,11 @@ internal static unsafe class MouseButtonEdges
             if (window == 0) return false;
             var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(loadBase + (nint)setOffset);
             previous = set(window, &OnButton);
+            if (offsets.TryGetValue(SetRefreshCallback, out var refreshOffset))
+            {
+                var setRefresh = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)(loadBase + (nint)refreshOffset);
+                previousRefresh = setRefresh(window, &OnRefresh);
+            }
             hookedWindow = window;
             return true;
         }
@@ -65,11 +74,21 @@ internal static unsafe class MouseButtonEdges
         }
     }
 
+    /// <summary>Whether the window system asked for the window to be drawn again since the last call.</summary>
+    public static bool TakeRefreshRequest()
+    {
+        var asked = refreshAsked;
+        refreshAsked = false;
+        return asked;
+    }
+
     /// <summary>The window is gone; a new one is hooked again.</summary>
     public static void Forget()
     {
         hookedWindow = 0;
         previous = null;
+        previousRefresh = null;
+        refreshAsked = false;
         Array.Clear(presses);
         Array.Clear(releases);
     }
@@ -84,6 +103,13 @@ internal static unsafe class MouseButtonEdges
             else if (action == 0) releases[button]++;
         }
         if (previous != null) previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window)
+    {
+        refreshAsked = true;
+        if (previousRefresh != null) previousRefresh(window);
     }
 
     // The file a code address was loaded from, read from the process's memory map.
