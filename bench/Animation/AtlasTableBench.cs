@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Graphics;
+using Engine.Testing;
 using Engine.UI;
 using Klondike.Bench.Engine;
 using Zor;
@@ -37,7 +38,7 @@ internal static class AtlasTableBench
         {
             foreach (var packed in new[] { false, true })
             {
-                EngineLoop.Reset();
+                TestWorld.Reset();
                 EngineLoop.Initialize(window);
                 Logger.ConsoleSink = false;
                 var sprites = Faces();
@@ -60,7 +61,7 @@ internal static class AtlasTableBench
         }
         finally
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
             Logger.ConsoleSink = true;
             window.Dispose();
             if (Directory.Exists(data)) Directory.Delete(data, true);

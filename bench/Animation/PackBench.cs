@@ -5,6 +5,7 @@ using Engine.Graphics;
 using Engine.Packing;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Bench.Animation;
@@ -74,7 +75,7 @@ internal static class PackBench
     {
         var data = Path.Combine(Path.GetTempPath(), "klondike-packbench-" + Guid.NewGuid().ToString("N"));
         StorageRoots.Configure(persistentDataPath: data);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         var packer = new GameObject("Packer").AddComponent<AssetPacker>();
@@ -97,7 +98,7 @@ internal static class PackBench
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  atlas packer, whole run without the disk cache: {packer.SpriteNames.Count} sprites on {packer.Sheets.Count} sheets; its longest frame (packing and copying every sheet) {packFrameMs:F1} ms"));
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         if (Directory.Exists(data)) Directory.Delete(data, true);
     }

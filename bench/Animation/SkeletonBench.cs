@@ -6,6 +6,7 @@ using Engine.Graphics;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Skeletal;
+using Engine.Testing;
 using Klondike.Bench.Engine;
 
 namespace Klondike.Bench.Animation;
@@ -22,7 +23,7 @@ internal static class SkeletonBench
 
     public static void Run(int frames)
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         var sheet = new Texture2D(64, 64);
@@ -53,7 +54,7 @@ internal static class SkeletonBench
             $"skeletons: {Skeletons} x {Bones} bones, {data.Animations["wave"].Timelines.Count} timelines each, {commands.Count} draw commands, {commands.Sum(c => c.Vertices.Length)} vertices a frame"));
         Console.WriteLine(timer.Summary("  frame step (update, pose, world transforms, render list)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal < 1 ms CPU per frame: {(timer.MeanCpu < 1.0 ? "met" : "NOT met")}"));
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
     }
 

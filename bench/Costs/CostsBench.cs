@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Storage;
+using Engine.Testing;
 using LuaBinding;
 using NLua;
 using Zor;
@@ -116,7 +117,7 @@ public static class CostsBench
         }
         finally
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
             Logger.ConsoleSink = true;
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Graphics;
+using Engine.Testing;
 using Engine.UI;
 using Color = Engine.Core.Color;
 
@@ -34,7 +35,7 @@ internal static class DesktopDrawBench
         if (font is null) Console.Error.WriteLine("no TrueType font found: the labels are left out (install fonts-dejavu-core)");
 
         var backend = new TimedBackend(window);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(backend);
         Logger.ConsoleSink = false;
         BuildTable(cards, font, sharedTexture);
@@ -74,7 +75,7 @@ internal static class DesktopDrawBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal < 1 ms CPU per frame: whole step {(step.MeanCpu < 1.0 ? "met" : "NOT met")}, without the GL driver {(engineMs < 1.0 ? "met" : "NOT met")}"));
         if (Environment.GetEnvironmentVariable("BENCH_SCREENSHOT") is { Length: > 0 } shot) window.TakeScreenshot(shot);
 
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         window.Dispose();
         return 0;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Testing;
 
 namespace Klondike.Bench.Engine;
 
@@ -13,7 +14,7 @@ internal static class FrameLoopBench
 {
     public static void Run(int objects, int frames)
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         var root = new GameObject("Root");
@@ -43,7 +44,7 @@ internal static class FrameLoopBench
         var updates = Mover.Updates;
         Console.WriteLine(timer.Summary($"engine loop, {objects} objects with a behaviour"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal < 0.2 ms CPU per frame: {(timer.MeanCpu < 0.2 ? "met" : "NOT met")} (updates run: {updates}); {allocated / frames} bytes allocated per frame, {collections} gen-0 collections"));
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
     }
 

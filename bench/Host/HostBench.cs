@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using LuaBinding;
 using NLua;
 using Zor;
@@ -55,7 +56,7 @@ public static class HostBench
         }
         finally
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }

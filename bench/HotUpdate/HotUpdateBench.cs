@@ -6,6 +6,7 @@ using ContentServer;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Bench.HotUpdate;
@@ -31,7 +32,7 @@ public static class HotUpdateBench
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         try
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
             EngineLoop.Initialize(new HeadlessBackend());
             BehaviourSingletonCreator.IsUnitTestMode = true;
             BuiltinResources.Root = Path.Combine(dir, "Resources");
@@ -43,7 +44,7 @@ public static class HotUpdateBench
         finally
         {
             Logger.ConsoleSink = true;
-            EngineLoop.Reset();
+            TestWorld.Reset();
             Directory.Delete(dir, true);
         }
         return 0;

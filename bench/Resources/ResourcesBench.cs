@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Bench.Resources;
@@ -106,13 +107,13 @@ public static class ResourcesBench
         BuiltinResources.Register("build_config", """{"debug": false}""");
 
         BehaviourSingletonCreator.IsUnitTestMode = true;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         // Unpaced frames show the cost on the main thread; frames paced at 60 per second show what
         // a player waits, since worker reads land between frames.
         var (fastFrames, fastMs) = Measure(rounds, bundleCount, perBundle, paced: false);
         var (pacedFrames, pacedMs) = Measure(Math.Min(rounds, 3), bundleCount, perBundle, paced: true);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"loader async ({bundleCount * perBundle} assets, {bundleCount} bundles): unpaced median {fastFrames} frames, {fastMs:F1} ms to the callback; at 60 fps median {pacedFrames} frames, {pacedMs:F0} ms"));
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Klondike.Bench.Engine;
 using Zor;
 
@@ -75,7 +76,7 @@ return #t.t[1] + #t.stock + #t.waste";
         finally
         {
             LuaManager.Instance?.LuaState?.Dispose();
-            EngineLoop.Reset();
+            TestWorld.Reset();
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Testing;
 using Engine.UI;
 using Klondike.Bench.Engine;
 using Zor;
@@ -41,7 +42,7 @@ internal static class ScrollBench
 
     private static (double Cpu, long Bytes) Measure(string label, int rows, int frames, Kind kind)
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         var canvas = new GameObject("Canvas", rectTransform: true, typeof(Canvas), typeof(GraphicRaycaster));
@@ -132,7 +133,7 @@ internal static class ScrollBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  its own step allocated {stepBytes} bytes over {frames} frames ({allocatingFrames} frames allocated, the most {largest} bytes)"));
             result = (stepTimer.MeanCpu, stepBytes);
         }
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Logger.ConsoleSink = true;
         return result;
     }

@@ -43,12 +43,7 @@ public sealed partial class FileDownloader
             string url = string.IsNullOrEmpty(FallbackUrl) || retryTimes % 2 == 1 ? MainUrl : FallbackUrl;
             var request = SeedHttp.Client.Get(url, timeout);
             retryTimes++;
-            while (!request.IsDone)
-            {
-                Progress = request.Progress;
-                yield return null;
-            }
-            Progress = request.Progress;
+            yield return SeedHttp.Poll(request, p => Progress = p);
             using (request)
             {
                 if (request.Error is not null)

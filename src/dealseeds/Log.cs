@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 
 namespace Decklore;
@@ -8,36 +7,38 @@ public static class Log
 {
     public const string Tag = "[Decklore] ";
 
+    private static readonly TaggedLog Tagged = new(Tag);
+
     public static LogLevel Level { get; set; } = LogLevel.Normal;
 
     public static void I(object? msg, params object?[]? args)
     {
         if (Level >= LogLevel.Normal)
-            Logger.Info(Tag + Format(msg, args));
+            Tagged.Info(Format(msg, args));
     }
 
     public static void W(object? msg)
     {
         if (Level >= LogLevel.Warning)
-            Logger.Warning(Tag + Format(msg, null));
+            Tagged.Warning(Format(msg, null));
     }
 
     public static void W(object? msg, params object?[]? args)
     {
         if (Level >= LogLevel.Warning)
-            Logger.Warning(Tag + Format(msg, args));
+            Tagged.Warning(Format(msg, args));
     }
 
     public static void E(object? msg, params object?[]? args)
     {
         if (Level >= LogLevel.Error)
-            Logger.Error(Tag + Format(msg, args));
+            Tagged.Error(Format(msg, args));
     }
 
     public static void E(Exception e)
     {
         if (Level >= LogLevel.Exception)
-            Logger.Exception(e);
+            Tagged.Exception(e);
     }
 
     public static void LogInfo(object? selfMsg) => I(selfMsg);
@@ -48,9 +49,5 @@ public static class Log
 
     public static void LogException(Exception selfExp) => E(selfExp);
 
-    private static string Format(object? msg, object?[]? args)
-    {
-        string text = msg?.ToString() ?? "Null";
-        return args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, text, args) : text;
-    }
+    private static string Format(object? msg, object?[]? args) => TaggedLog.FormatIfArgs(msg?.ToString(), args);
 }

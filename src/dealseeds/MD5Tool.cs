@@ -1,17 +1,15 @@
-using System.Security.Cryptography;
-using System.Text;
+using Engine.Security;
 
 namespace Decklore;
 
-/// <summary>MD5 digests as 32 lowercase hexadecimal digits.</summary>
+/// <summary>MD5 digests as 32 lowercase hexadecimal digits (the engine's), with the library's null rules.</summary>
 public static class MD5Tool
 {
     public static string? BuildFileMd5(string fliePath)
     {
         try
         {
-            using var stream = File.OpenRead(fliePath);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            return Md5Digest.OfFile(fliePath);
         }
         catch (Exception e)
         {
@@ -20,17 +18,8 @@ public static class MD5Tool
         }
     }
 
-    public static string? BuildBytesMd5(byte[]? buffer)
-    {
-        if (buffer is null || buffer.Length == 0)
-            return null;
-        return Convert.ToHexStringLower(MD5.HashData(buffer));
-    }
+    public static string? BuildBytesMd5(byte[]? buffer) =>
+        buffer is null || buffer.Length == 0 ? null : Md5Digest.OfBytes(buffer);
 
-    public static string? GetStringMd5(string? input)
-    {
-        if (input is null)
-            return null;
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
-    }
+    public static string? GetStringMd5(string? input) => input is null ? null : Md5Digest.OfText(input);
 }

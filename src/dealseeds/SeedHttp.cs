@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Decklore;
 
 /// <summary>One HTTP GET in flight; polled from routines on the main thread.</summary>
@@ -24,4 +26,15 @@ internal static class SeedHttp
 {
     /// <summary>The transport of every seed request; by default the engine's web requests.</summary>
     internal static ISeedHttp Client { get; set; } = new EngineSeedHttp();
+
+    /// <summary>A routine that waits for the request to end, handing on its progress every frame and once done.</summary>
+    internal static IEnumerator Poll(ISeedHttpRequest request, Action<float> progress)
+    {
+        while (!request.IsDone)
+        {
+            progress(request.Progress);
+            yield return null;
+        }
+        progress(request.Progress);
+    }
 }

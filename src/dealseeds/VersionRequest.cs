@@ -26,12 +26,7 @@ public sealed partial class VersionRequest
     {
         Status = VersionRequestStatus.Downloading;
         var request = SeedHttp.Client.Get(URL, 30);
-        while (!request.IsDone)
-        {
-            Progress = request.Progress;
-            yield return null;
-        }
-        Progress = request.Progress;
+        yield return SeedHttp.Poll(request, p => Progress = p);
         using (request)
         {
             if (request.Error is null)

@@ -25,12 +25,7 @@ public sealed class WebDataRequest
     {
         URL = url;
         var request = SeedHttp.Client.Get(url, timeout);
-        while (!request.IsDone)
-        {
-            Progress = request.Progress;
-            yield return null;
-        }
-        Progress = request.Progress;
+        yield return SeedHttp.Poll(request, p => Progress = p);
         using (request)
         {
             if (request.Error is null)

@@ -27,7 +27,8 @@ internal static class ConversionRegistry
         if (invoke == null)
             return null;
         var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (parameters.Length > 4 || parameters.Any(p => p.IsByRef || p.IsPointer) || invoke.ReturnType.IsByRef)
+        // A span (or any ref struct) cannot be a shim's type argument, so such a delegate stays unwrapped.
+        if (parameters.Length > 4 || parameters.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike) || invoke.ReturnType.IsByRef || invoke.ReturnType.IsByRefLike)
             return null;
         if (invoke.ReturnType == typeof(void))
             return parameters.Length == 0 ? typeof(ActionShim) : ActionShims[parameters.Length].MakeGenericType(parameters);

@@ -43,7 +43,7 @@ public class DownloadFlowTests
         public void RunInit()
         {
             Harness.Init();
-            Harness.StepUntil(() => Versions.VersionRequest.IsDone && !Versions.downLoading);
+            Harness.WaitFor("the version check and its downloads", () => Versions.VersionRequest.IsDone && !Versions.downLoading);
         }
 
         public List<JsonElement> DownEvents() =>
@@ -136,7 +136,7 @@ public class DownloadFlowTests
             rig.Serve(f.Name, f.File.Body);
         rig.Harness.Init();
         int mostAtOnce = 0;
-        rig.Harness.StepUntil(() =>
+        rig.Harness.WaitFor("the version check and its downloads", () =>
         {
             mostAtOnce = Math.Max(mostAtOnce, rig.Versions.downingList.Count);
             return rig.Versions.VersionRequest.IsDone && !rig.Versions.downLoading;
@@ -236,9 +236,9 @@ public class DownloadFlowTests
             SavePath = Path.Combine(rig.Harness.CachePath, "DownloadCache", "f"),
             Md5 = new string('0', 32),
         };
-        rig.Harness.StepUntil(() => rig.Versions.VersionRequest.IsDone);
+        rig.Harness.WaitFor("the version request", () => rig.Versions.VersionRequest.IsDone);
         SeedSystem.StartRoutine(downloader.DownloadFile(5));
-        rig.Harness.StepUntil(() => downloader.IsDone);
+        rig.Harness.WaitFor("the download", () => downloader.IsDone);
         Assert.Equal(["/fallback/f", "/main/f", "/fallback/f"], rig.Cdn.Requested.Where(p => p.EndsWith("/f")));
         Assert.Equal(3, downloader.retryTimes);
         Assert.Equal(FileDownloader.DownloadStatus.Failed, downloader.Status);
@@ -329,7 +329,7 @@ public class DownloadFlowTests
         Assert.False(ok.HasError());
         SeedSystem.StartRoutine(ok.SendRequest($"http://127.0.0.1:{rig.Cdn.Port}/plain", 5));
         SeedSystem.StartRoutine(missing.SendRequest($"http://127.0.0.1:{rig.Cdn.Port}/missing", 5));
-        rig.Harness.StepUntil(() => ok.IsDone && missing.IsDone);
+        rig.Harness.WaitFor("both requests", () => ok.IsDone && missing.IsDone);
         Assert.Equal("hello 种子", ok.Text);
         Assert.Null(ok.GetError());
         Assert.False(ok.HasError());

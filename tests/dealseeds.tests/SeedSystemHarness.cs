@@ -11,10 +11,10 @@ internal sealed class SeedSystemHarness : IDisposable
 {
     private readonly TempFolder data = new();
     private readonly ISeedHttp savedHttp = SeedHttp.Client;
+    private readonly FrameDriver driver = new();
 
     public SeedSystemHarness(ISeedHttp? http = null)
     {
-        EngineLoop.Reset();
         StorageRoots.Configure(persistentDataPath: data.Path);
         SeedSystem.Reset();
         SeedHttp.Client = http ?? new DeadHttp();
@@ -40,24 +40,14 @@ internal sealed class SeedSystemHarness : IDisposable
 
     public void Init() => SeedSystem.Init();
 
-    /// <summary>Runs engine frames until the condition holds; fails after the given number of frames.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done())
-                return;
-            EngineLoop.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.Fail($"the condition did not hold within {maxFrames} frames");
-    }
+    /// <summary>Runs engine frames until the condition holds, for transfers that finish off the main thread.</summary>
+    public void WaitFor(string name, Func<bool> done) => driver.WaitFor(name, done);
 
     public void Dispose()
     {
         SeedSystem.Reset();
         SeedHttp.Client = savedHttp;
-        EngineLoop.Reset();
+        driver.Dispose();
         // Unsaved test values must not be written to this folder after it is gone.
         Engine.Storage.Preferences.Reload();
         data.Dispose();

@@ -5,38 +5,6 @@ using Engine.Core;
 
 namespace Decklore.Tests;
 
-/// <summary>Collects the engine log lines written while it lives.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<(string Text, LogKind Kind)> lines = [];
-
-    public LogCapture()
-    {
-        Logger.MessageReceived += OnLine;
-    }
-
-    public IReadOnlyList<(string Text, LogKind Kind)> Lines
-    {
-        get
-        {
-            lock (lines)
-                return lines.ToList();
-        }
-    }
-
-    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
-
-    public int Count(string text) => Lines.Count(l => l.Text == text);
-
-    public void Dispose() => Logger.MessageReceived -= OnLine;
-
-    private void OnLine(string text, string stack, LogKind kind)
-    {
-        lock (lines)
-            lines.Add((text, kind));
-    }
-}
-
 /// <summary>A folder under the system temp folder, deleted at the end.</summary>
 internal sealed class TempFolder : IDisposable
 {

@@ -44,6 +44,25 @@ public class UtilityTests
     }
 
     [Fact]
+    public void A_bad_placeholder_is_written_unformatted_instead_of_failing_the_caller()
+    {
+        using var log = new LogCapture();
+        Log.I("seed {1}", 7);
+        Log.W("group {x}", "a", "b");
+        Assert.Equal(["[Decklore] seed {1} [7]", "[Decklore] group {x} [a, b]"], log.Texts);
+    }
+
+    [Fact]
+    public void Empty_input_gzips_to_a_valid_member()
+    {
+        var zipped = GZip.Compress([]);
+        Assert.Equal(new byte[] { 0x1f, 0x8b, 8 }, zipped.Take(3));
+        Assert.Empty(GZip.Decompress(zipped));
+        using var stream = new System.IO.Compression.GZipStream(new MemoryStream(zipped), System.IO.Compression.CompressionMode.Decompress);
+        Assert.Equal(-1, stream.ReadByte());
+    }
+
+    [Fact]
     public void Md5_digests_are_lowercase_hex()
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", MD5Tool.GetStringMd5("abc"));

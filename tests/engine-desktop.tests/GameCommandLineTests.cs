@@ -75,7 +75,7 @@ public sealed class GameCommandLineTests
         }
         finally
         {
-            Engine.Core.EngineLoop.Reset();
+            Engine.Testing.TestWorld.Reset();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Testing;
 using Klondike.Game;
 
 namespace Engine.Desktop.Tests;
@@ -39,7 +40,7 @@ public sealed class GameWindowTests(VirtualDisplay display)
         }
         finally
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -6,31 +6,19 @@ namespace Engine.Tests;
 /// <summary>Gives each test a fresh headless world and a way to step it.</summary>
 public abstract class EngineTestBase : IDisposable
 {
-    protected EngineTestBase()
-    {
-        EngineLoop.Reset();
-        Backend = new HeadlessBackend();
-        EngineLoop.Initialize(Backend);
-        Logger.ConsoleSink = false;
-        Logger.MessageReceived += Capture;
-    }
+    private readonly FrameDriver driver = new();
 
-    protected HeadlessBackend Backend { get; }
+    protected FrameDriver Driver => driver;
 
-    protected List<(string Text, LogKind Kind)> Logs { get; } = [];
+    protected HeadlessBackend Backend => driver.Backend;
 
-    protected void Step(int frames = 1, float dt = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++) EngineLoop.Step(dt);
-    }
+    protected IReadOnlyList<(string Text, LogKind Kind)> Logs => driver.Log.Lines;
+
+    protected void Step(int frames = 1, float dt = FrameDriver.FrameSeconds) => driver.Step(frames, dt);
 
     public void Dispose()
     {
-        Logger.MessageReceived -= Capture;
-        EngineLoop.Reset();
-        Logger.ConsoleSink = true;
+        driver.Dispose();
         GC.SuppressFinalize(this);
     }
-
-    private void Capture(string text, string stack, LogKind kind) => Logs.Add((text, kind));
 }

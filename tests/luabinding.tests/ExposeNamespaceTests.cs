@@ -42,6 +42,12 @@ public sealed class ExposeNamespaceTests : IDisposable
         Assert.Equal(true, Run("return Sample.NoSuchType == nil and Sample.Deep.Nothing == nil"));
     }
 
+    [Fact]
+    public void A_class_with_a_delegate_over_a_span_is_reachable()
+    {
+        Assert.Equal(5L, Convert.ToInt64(Run("return Sample.Deep.Spans.Sum(2, 3)")));
+    }
+
     [Theory]
     [InlineData("return Hidden")]
     [InlineData("return System")]

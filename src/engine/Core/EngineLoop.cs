@@ -94,8 +94,8 @@ public static class EngineLoop
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>Destroys everything and clears every engine registry; for tests and full restarts.</summary>
-    public static void Reset()
+    /// <summary>Destroys everything and clears every engine registry; tests reach it through Engine.Testing.TestWorld.</summary>
+    internal static void Reset()
     {
         foreach (var root in SceneRegistry.Roots.ToArray()) root.DestroyNow();
         SceneRegistry.Clear();

@@ -2,9 +2,20 @@ using LuaBinding;
 
 namespace Zor;
 
-/// <summary>What the scripts see of the host: the framework, the deal-seed library and the engine.</summary>
+/// <summary>
+/// What the scripts see of the host, by namespace: the framework, the deal-seed library and the
+/// parts of the engine a game is made of. The engine's platform layer, native channel, transfers,
+/// cipher and test entry stay out of reach, so content cannot drive or reset the frame loop.
+/// </summary>
 public static class LuaExposure
 {
+    /// <summary>The engine namespaces the scripts may name.</summary>
+    internal static IReadOnlyList<string> EngineNamespaces { get; } =
+    [
+        "Engine.Core", "Engine.UI", "Engine.Rendering", "Engine.Audio", "Engine.Tweening",
+        "Engine.Storage", "Engine.Animation", "Engine.Skeletal", "Engine.Graphics", "Engine.Physics",
+    ];
+
     private static readonly Lazy<string[]> GlobalTypes = new(() => typeof(LuaManager).Assembly.GetExportedTypes()
         .Where(static t => t.Namespace is null && !t.IsNested && !t.IsGenericTypeDefinition)
         .Select(static t => t.Name)
@@ -18,7 +29,9 @@ public static class LuaExposure
         // name, such as EventTriggerListener) are globals of their own.
         foreach (var type in GlobalTypes.Value) state.ExposeNamespace(typeof(LuaManager).Assembly, type);
         state.ExposeNamespace(typeof(Decklore.SeedSystem).Assembly, "Decklore");
-        state.ExposeNamespace(typeof(Engine.Core.GameObject).Assembly, "Engine");
+        var engine = typeof(Engine.Core.GameObject).Assembly;
+        foreach (var name in EngineNamespaces)
+            state.ExposeNamespace(engine, name);
         // Vectors and quaternions are the engine's value types for positions and rotations.
         state.ExposeNamespace(typeof(System.Numerics.Vector2).Assembly, "System.Numerics");
     }

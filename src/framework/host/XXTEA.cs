@@ -110,19 +110,15 @@ public static class XXTEA
 
     // ---- Zor resource form ----------------------------------------------------------------
 
-    public static bool IsZorResEncrypt(string? text) => text != null && text.StartsWith(RES_PRE, StringComparison.Ordinal);
+    public static bool IsZorResEncrypt(string? text) => ProtectedText.IsProtected(text, RES_PRE);
 
     public static string ZorResEncrypt(string text) => ZorResEncrypt(text, Settings);
 
     /// <summary>The text in the Zor resource form; a text already in that form is returned unchanged.</summary>
     public static string ZorResEncrypt(string text, CipherSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(settings);
-        if (IsZorResEncrypt(text))
-            return text;
-        var packed = Encrypt(GZip.Compress(Utf8(text)), Utf8(settings.Key), settings);
-        return RES_PRE + Convert.ToBase64String(packed);
+        return ProtectedText.Protect(text, RES_PRE, settings.Value);
     }
 
     public static string ZorResDecrypt(string text) => ZorResDecrypt(text, Settings);
@@ -130,16 +126,8 @@ public static class XXTEA
     /// <summary>The plain text of a Zor resource form text; any other text is returned unchanged.</summary>
     public static string ZorResDecrypt(string text, CipherSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(settings);
-        if (!IsZorResEncrypt(text))
-            return text;
-        var packed = Convert.FromBase64String(text.Substring(RES_PRE.Length));
-        var zipped = Decrypt(packed, Utf8(settings.Key), settings)
-            ?? throw new InvalidDataException(
-                "A protected text could not be decrypted: its length word is out of range. The text is damaged, " +
-                "or it was packed with another resource key or other cipher settings than this build's.");
-        return Encoding.UTF8.GetString(GZip.Decompress(zipped));
+        return ProtectedText.Unprotect(text, RES_PRE, settings.Value);
     }
 
     // The block scheme itself is the engine's; these keep the vector tests close to the facade.

@@ -41,22 +41,10 @@ public class AssetRes : Res
         State = ResState.Loading;
         var obj = bundle.LoadAsset(mAssetName, typeof(EngineObject));
         UnHoldDependRes();
-        if (obj == null)
-        {
-            Logger.Error("Failed Load Asset:" + mAssetName);
-            OnResLoadFaild();
-            return false;
-        }
-        mAsset = obj;
-        State = ResState.Ready;
-        return true;
+        return CompleteLoad(obj, "Failed Load Asset:" + mAssetName);
     }
 
-    public override void LoadAsync()
-    {
-        if (!CheckLoadAble() || string.IsNullOrEmpty(AssetBundleName)) return;
-        QueueAsyncLoad();
-    }
+    public override void LoadAsync() => QueueAsyncLoadIfNamed(AssetBundleName);
 
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
@@ -76,22 +64,9 @@ public class AssetRes : Res
         yield return request;
         mAssetBundleRequest = null;
         UnHoldDependRes();
-        if (DropIfDiscarded(null))
-        {
-            finishCallback();
-            yield break;
-        }
-        if (request.Asset == null)
-        {
-            // A finished request that found nothing is a failure, not an empty success.
-            Logger.Error("Failed Load Asset:" + mAssetName);
-            OnResLoadFaild();
-            finishCallback();
-            yield break;
-        }
-        mAsset = request.Asset;
-        State = ResState.Ready;
-        finishCallback();
+        // A finished request that found nothing is a failure, not an empty success; an asset of a
+        // bundle is freed with its bundle, not here.
+        CompleteAsyncLoad(request.Asset, null, "Failed Load Asset:" + mAssetName, finishCallback);
     }
 
     protected override float CalculateProgress() => mAssetBundleRequest?.Progress ?? 0f;

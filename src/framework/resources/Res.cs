@@ -163,6 +163,41 @@ public class Res : IRes, IEnumeratorTask
         return true;
     }
 
+    /// <summary>Queues an async load when the resource waits for one and has a name to load by.</summary>
+    protected void QueueAsyncLoadIfNamed(string? loadName)
+    {
+        if (!CheckLoadAble() || string.IsNullOrEmpty(loadName)) return;
+        QueueAsyncLoad();
+    }
+
+    /// <summary>
+    /// The end of every load: no object is a failure, logged with <paramref name="failure"/>;
+    /// otherwise the object is the resource's and it is ready.
+    /// </summary>
+    protected bool CompleteLoad(EngineObject? loaded, string failure)
+    {
+        if (loaded == null)
+        {
+            Logger.Error(failure);
+            OnResLoadFaild();
+            return false;
+        }
+        mAsset = loaded;
+        State = ResState.Ready;
+        return true;
+    }
+
+    /// <summary>
+    /// The end of an async load: dropped when the manager let the resource go meanwhile (freeing
+    /// <paramref name="toFree"/>), else completed as <see cref="CompleteLoad"/>; then the task ends.
+    /// </summary>
+    protected void CompleteAsyncLoad(EngineObject? loaded, EngineObject? toFree, string failure, Action finishCallback)
+    {
+        if (!DropIfDiscarded(toFree))
+            CompleteLoad(loaded, failure);
+        finishCallback();
+    }
+
     protected void HoldDependRes() => ForEachDepend(r => r.Retain(this));
 
     protected void UnHoldDependRes() => ForEachDepend(r => r.Release(this));

@@ -18,23 +18,10 @@ public class ResourcesRes : Res
     {
         if (!CheckLoadAble() || string.IsNullOrEmpty(mAssetName)) return false;
         State = ResState.Loading;
-        var obj = BuiltinAssets.Load(mAssetName);
-        if (obj == null)
-        {
-            Logger.Error("Failed to Load Asset From Resources:" + mAssetName);
-            OnResLoadFaild();
-            return false;
-        }
-        mAsset = obj;
-        State = ResState.Ready;
-        return true;
+        return CompleteLoad(BuiltinAssets.Load(mAssetName), "Failed to Load Asset From Resources:" + mAssetName);
     }
 
-    public override void LoadAsync()
-    {
-        if (!CheckLoadAble() || string.IsNullOrEmpty(mAssetName)) return;
-        QueueAsyncLoad();
-    }
+    public override void LoadAsync() => QueueAsyncLoadIfNamed(mAssetName);
 
     public override IEnumerator DoLoadAsync(Action finishCallback)
     {
@@ -43,21 +30,7 @@ public class ResourcesRes : Res
         mResourceRequest = request;
         yield return request;
         mResourceRequest = null;
-        if (DropIfDiscarded(request.Asset))
-        {
-            finishCallback();
-            yield break;
-        }
-        if (request.Asset == null)
-        {
-            Logger.Error("Failed to Load Resources:" + mAssetName);
-            OnResLoadFaild();
-            finishCallback();
-            yield break;
-        }
-        mAsset = request.Asset;
-        State = ResState.Ready;
-        finishCallback();
+        CompleteAsyncLoad(request.Asset, request.Asset, "Failed to Load Resources:" + mAssetName, finishCallback);
     }
 
     protected override float CalculateProgress() => mResourceRequest?.Progress ?? 0f;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 
 namespace Zor;
@@ -84,24 +83,9 @@ public static class Log
     /// <summary>An error that bypasses the level, for failures the framework must not hide.</summary>
     internal static void WriteError(string msg) => Logger.Error(msg);
 
-    private static string FormatIfArgs(string msg, object?[]? args) =>
-        args is { Length: > 0 } ? Format(msg, args) : msg ?? "Null";
+    private static string FormatIfArgs(string msg, object?[]? args) => TaggedLog.FormatIfArgs(msg, args);
 
-    /// <summary>
-    /// A message whose placeholders do not match its arguments is written unformatted with the
-    /// arguments after it: a log call must not fail the code that makes it.
-    /// </summary>
-    private static string Format(string msg, object?[]? args)
-    {
-        if (msg == null)
-            return "Null";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, msg, args ?? []);
-        }
-        catch (FormatException)
-        {
-            return args is { Length: > 0 } ? msg + " [" + string.Join(", ", args) + "]" : msg;
-        }
-    }
+    // A message whose placeholders do not match its arguments is written unformatted with the
+    // arguments after it: a log call must not fail the code that makes it.
+    private static string Format(string msg, object?[]? args) => TaggedLog.Format(msg, args);
 }

@@ -1,9 +1,8 @@
-using System.Text;
-using HashMd5 = System.Security.Cryptography.MD5;
+using Engine.Security;
 
 namespace Zor;
 
-/// <summary>MD5 digests (32 lower-case hexadecimal digits) of files and texts.</summary>
+/// <summary>MD5 digests (32 lower-case hexadecimal digits, the engine's) of files and texts.</summary>
 public static class MD5
 {
     /// <summary>MD5 of the file's bytes, or null (with an error in the log) when it cannot be read.</summary>
@@ -11,8 +10,7 @@ public static class MD5
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            return Convert.ToHexStringLower(HashMd5.HashData(stream));
+            return Md5Digest.OfFile(path);
         }
         catch (Exception e)
         {
@@ -22,6 +20,5 @@ public static class MD5
     }
 
     /// <summary>MD5 of the UTF-8 bytes; null for a null input (the empty text has a digest).</summary>
-    public static string? GetStringMd5(string? input) =>
-        input == null ? null : Convert.ToHexStringLower(HashMd5.HashData(Encoding.UTF8.GetBytes(input)));
+    public static string? GetStringMd5(string? input) => input == null ? null : Md5Digest.OfText(input);
 }

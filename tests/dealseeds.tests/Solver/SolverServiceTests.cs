@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Decklore;
 using Engine.Core;
+using Engine.Testing;
 
 namespace Decklore.Tests.Solver;
 
@@ -203,7 +204,7 @@ public class SolverServiceTests
     [Fact]
     public void Hard_question_never_holds_a_frame_up()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         try
         {
             using var service = new SolverService();
@@ -226,7 +227,7 @@ public class SolverServiceTests
         }
         finally
         {
-            EngineLoop.Reset();
+            TestWorld.Reset();
         }
     }
 

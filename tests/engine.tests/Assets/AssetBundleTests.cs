@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Testing;
 
 namespace Engine.Tests.Assets;
 
@@ -196,7 +197,7 @@ public sealed class AssetBundleTests : EngineTestBase, IDisposable
         var bundle = AssetBundle.LoadFromFile(folder.Write(SampleWriter()))!;
         var text = bundle.LoadAsset<TextAsset>("main.lua")!;
 
-        EngineLoop.Reset();
+        TestWorld.Reset();
 
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.True(text.IsDestroyed);

@@ -2,48 +2,44 @@ using System.Diagnostics;
 
 namespace Engine.Tests.Graphics;
 
-/// <summary>Finds a TrueType font installed on the machine, for tests that need real glyphs.</summary>
+/// <summary>
+/// Fonts for tests that need real glyphs: the Latin one is the font the game ships (copied next
+/// to the tests by the project), so those tests run everywhere; no shipped font has Chinese
+/// glyphs, so that one is still looked up on the machine.
+/// </summary>
 public static class FontFixture
 {
-    private static readonly Lazy<string?> LatinPath = new(() => Find("sans", "DejaVuSans.ttf"));
-    private static readonly Lazy<string?> ChinesePath = new(() => Find("sans:lang=zh-cn", null, requireLang: true));
+    private static readonly Lazy<string?> ChinesePath = new(() => Find("sans:lang=zh-cn"));
 
-    /// <summary>Path of a Latin TTF, or null when none is installed.</summary>
-    public static string? Latin => LatinPath.Value;
+    /// <summary>Path of the shipped Latin TTF.</summary>
+    public static string Latin { get; } = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
 
-    /// <summary>Path of a font with Chinese glyphs, or null when none is installed.</summary>
+    /// <summary>Path of an installed font with Chinese glyphs, or null when there is none.</summary>
     public static string? Chinese => ChinesePath.Value;
 
-    public const string SkipReason = "no TrueType font is installed (install fonts-dejavu-core)";
-
-    private static string? Find(string pattern, string? fallbackName, bool requireLang = false)
+    private static string? Find(string pattern)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", requireLang ? $"-f %{{file}}\\n%{{lang}} \"{pattern}\"" : $"-f %{{file}} \"{pattern}\"")
+            var psi = new ProcessStartInfo("fc-match", $"-f %{{file}}\\n%{{lang}} \"{pattern}\"")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
             using var p = Process.Start(psi);
-            if (p is not null)
-            {
-                var output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit(5000);
-                var lines = output.Split('\n');
-                var file = lines[0].Trim();
-                var langOk = !requireLang || (lines.Length > 1 && lines[1].Split('|').Contains("zh-cn"));
-                if (file.Length > 0 && File.Exists(file) && langOk && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)))
-                    return file;
-            }
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            var lines = output.Split('\n');
+            var file = lines[0].Trim();
+            var langOk = lines.Length > 1 && lines[1].Split('|').Contains("zh-cn");
+            return file.Length > 0 && File.Exists(file) && langOk && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+                ? file : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            // fc-match is not installed; look in the usual folder.
+            return null; // fc-match is not installed
         }
-        if (fallbackName is null || !Directory.Exists("/usr/share/fonts")) return null;
-        return Directory.EnumerateFiles("/usr/share/fonts", fallbackName, SearchOption.AllDirectories).FirstOrDefault()
-            ?? Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories).FirstOrDefault();
     }
 }

@@ -5,11 +5,10 @@ namespace Engine.Tests.Graphics;
 
 public sealed class FontTests : EngineTestBase
 {
-    [SkippableFact]
+    [Fact]
     public void A_font_rasterises_glyphs_on_demand_into_its_atlas()
     {
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
-        var font = Font.LoadFromFile(FontFixture.Latin!)!;
+        var font = Font.LoadFromFile(FontFixture.Latin)!;
         Assert.NotNull(font);
         Assert.True(font.GetAscent(32) > 0 && font.GetDescent(32) > 0);
         Assert.True(font.GetLineHeight(32) >= font.GetAscent(32) + font.GetDescent(32));
@@ -36,11 +35,10 @@ public sealed class FontTests : EngineTestBase
         Assert.False(font.HasCharacter(0x10FFFD));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_atlas_grows_keeping_earlier_glyphs_and_says_so()
     {
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
-        var font = Font.Load(File.ReadAllBytes(FontFixture.Latin!), "test", atlasSize: 64, atlasMaxSize: 256)!;
+        var font = Font.Load(File.ReadAllBytes(FontFixture.Latin), "test", atlasSize: 64, atlasMaxSize: 256)!;
         var first = font.GetGlyph('W', 40);
         var before = Snapshot(font.Atlas, first);
         var changes = 0;
@@ -54,11 +52,10 @@ public sealed class FontTests : EngineTestBase
         Assert.Equal(first, font.GetGlyph('W', 40));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_full_atlas_at_its_largest_starts_again_empty()
     {
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
-        var font = Font.Load(File.ReadAllBytes(FontFixture.Latin!), "test", atlasSize: 64, atlasMaxSize: 64)!;
+        var font = Font.Load(File.ReadAllBytes(FontFixture.Latin), "test", atlasSize: 64, atlasMaxSize: 64)!;
         var changes = 0;
         font.AtlasChanged += _ => changes++;
 
@@ -96,13 +93,12 @@ public sealed class FontTests : EngineTestBase
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith($"[Font] cannot load font '{name}'"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_truncated_real_font_and_a_missing_file_are_refused()
     {
         Assert.Null(Font.LoadFromFile("/nonexistent/font.ttf"));
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[Font] cannot read font file '/nonexistent/font.ttf'"));
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
-        var bytes = File.ReadAllBytes(FontFixture.Latin!);
+        var bytes = File.ReadAllBytes(FontFixture.Latin);
         Assert.Null(Font.Load(bytes[..(bytes.Length / 2)], "half"));
         Assert.Contains(Logs, l => l.Text.Contains("reaches past the end of the data"));
     }

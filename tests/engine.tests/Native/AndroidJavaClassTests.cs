@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Native;
+using Engine.Testing;
 
 namespace Engine.Tests.Native;
 
@@ -70,7 +71,7 @@ public sealed class AndroidJavaClassTests : EngineTestBase
     [Fact]
     public void A_world_reset_empties_the_registry()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Assert.False(AndroidJavaClassRegistry.IsRegistered("NativeManager"));
     }
 

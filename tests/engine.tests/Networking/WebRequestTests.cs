@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Networking;
+using Engine.Testing;
 
 namespace Engine.Tests.Networking;
 
@@ -128,7 +129,7 @@ public sealed class WebRequestTests(LoopbackServer server) : EngineTestBase, ICl
         var c = WebRequest.Get(server.BaseUrl + "/slow").Send();
         var called = false;
         c.Completed += _ => called = true;
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Assert.Equal(0, WebRequest.InFlightCount);
         WaitForTransfer(c);
         Step(2);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
+using Engine.Testing;
 
 namespace Engine.Tests.Rendering;
 
@@ -170,7 +171,7 @@ public class WorldRenderingTests : EngineTestBase
         Assert.Equal(Color.Black, FrameRenderer.LastFrame.ClearColor);
         Assert.Equal(1, WorldRenderer.RendererCount);
 
-        EngineLoop.Reset();
+        TestWorld.Reset();
         Assert.Equal(0, WorldRenderer.RendererCount);
     }
 }

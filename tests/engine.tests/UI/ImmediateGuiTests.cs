@@ -7,11 +7,10 @@ namespace Engine.Tests.UI;
 
 public sealed class ImmediateGuiTests : EngineTestBase
 {
-    [SkippableFact]
+    [Fact]
     public void Labels_draw_in_the_next_frame_and_only_inside_on_gui()
     {
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
-        GUI.Font = Engine.Graphics.Font.LoadFromFile(FontFixture.Latin!);
+        GUI.Font = Engine.Graphics.Font.LoadFromFile(FontFixture.Latin);
         var overlay = new GameObject("Overlay").AddComponent<FrameRateLabel>();
         Step(3);
 

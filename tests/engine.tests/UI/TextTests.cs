@@ -12,12 +12,11 @@ public sealed class TextTests : UITestBase
 
     private static Font LoadLatin()
     {
-        Skip.If(FontFixture.Latin is null, FontFixture.SkipReason);
         // Fonts are not scene objects; one copy serves every test.
-        return latin ??= Font.LoadFromFile(FontFixture.Latin!)!;
+        return latin ??= Font.LoadFromFile(FontFixture.Latin)!;
     }
 
-    [SkippableFact]
+    [Fact]
     public void Wrapping_breaks_between_words_and_never_starts_a_line_with_a_space()
     {
         var font = LoadLatin();
@@ -33,7 +32,7 @@ public sealed class TextTests : UITestBase
         Assert.Equal(2 * font.GetLineHeight(20), wrapped.Height, 2);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Overflow_keeps_one_line_and_a_word_wider_than_the_line_breaks_by_characters()
     {
         var font = LoadLatin();
@@ -45,7 +44,7 @@ public sealed class TextTests : UITestBase
         Assert.All(broken.LineWidths, w => Assert.True(w <= 40.01f));
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f)]
@@ -60,7 +59,7 @@ public sealed class TextTests : UITestBase
         Assert.InRange(layout.Glyphs.Max(g => g.Max.Y), top - layout.Height, top);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Truncation_drops_lines_that_do_not_fit_and_best_fit_shrinks_to_fit()
     {
         var font = LoadLatin();
@@ -82,7 +81,7 @@ public sealed class TextTests : UITestBase
         Assert.Equal(0, text.LastLayout.TruncatedLines);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_text_draws_one_quad_per_visible_glyph_with_the_atlas_and_rebuilds_when_changed()
     {
         var font = LoadLatin();
@@ -104,7 +103,7 @@ public sealed class TextTests : UITestBase
         Assert.True(text.PreferredWidth > 0 && text.PreferredWidth < 300);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Rich_text_colours_and_sizes_runs_and_shows_unknown_markup_as_written()
     {
         var font = LoadLatin();

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Testing;
 
 namespace Zor.Tests.Host;
 
@@ -104,14 +105,14 @@ public sealed class BehaviourSingletonTests : IDisposable
 {
     public BehaviourSingletonTests()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         BehaviourSingletonCreator.IsUnitTestMode = true;
         BehaviourSingletonCreator.IsPlayMode = true;
     }
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         BehaviourSingletonCreator.IsUnitTestMode = false;
         BehaviourSingletonCreator.IsPlayMode = true;
     }

@@ -1,5 +1,5 @@
-using System.Reflection;
 using Engine.Core;
+using Engine.Testing;
 using Zor.Tests.Resources;
 
 namespace Zor.Tests.HostRuntime;
@@ -31,7 +31,7 @@ public abstract class HostTestBase : ResourceTestBase
     /// <summary>The engine fixes the platform once per process; tests choose it again through its test hook.</summary>
     protected static void ChoosePlatform(RuntimePlatform platform)
     {
-        typeof(Application).GetMethod("ResetPlatformForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+        TestWorld.ResetPlatform();
         Application.ConfigurePlatform(platform);
     }
 

@@ -1,9 +1,11 @@
-using System.Reflection;
 using LuaBinding;
 
 namespace Zor.Tests.HostRuntime;
 
-/// <summary>The scripts see every public class of the host and of the deal-seed library by its full name.</summary>
+/// <summary>
+/// The scripts see every public class of the framework, the deal-seed library and the allowed
+/// engine namespaces by its full name, and nothing else of the engine.
+/// </summary>
 [Collection(ProcessWideState.Name)]
 public sealed class LuaExposureTests : IDisposable
 {
@@ -16,17 +18,25 @@ public sealed class LuaExposureTests : IDisposable
     public static TheoryData<string> PublicClasses()
     {
         var data = new TheoryData<string>();
-        foreach (var assembly in new[] { typeof(LuaManager).Assembly, typeof(Decklore.SeedSystem).Assembly })
-        {
-            foreach (var type in assembly.GetExportedTypes())
-            {
-                // Generic definitions have no name Lua could write; nested types are reached through their outer class.
-                if (type.IsGenericTypeDefinition || type.IsNested) continue;
-                data.Add(type.FullName!);
-            }
-        }
+        foreach (var type in Reachable())
+            data.Add(type.FullName!);
         return data;
     }
+
+    public static TheoryData<string> HiddenEngineClasses()
+    {
+        var data = new TheoryData<string>();
+        foreach (var type in typeof(Engine.Core.GameObject).Assembly.GetExportedTypes().Except(Reachable()))
+            if (!type.IsGenericTypeDefinition && !type.IsNested) data.Add(type.FullName!);
+        return data;
+    }
+
+    // Generic definitions have no name Lua could write; nested types are reached through their outer class.
+    private static IEnumerable<Type> Reachable() =>
+        typeof(LuaManager).Assembly.GetExportedTypes()
+            .Concat(typeof(Decklore.SeedSystem).Assembly.GetExportedTypes())
+            .Concat(typeof(Engine.Core.GameObject).Assembly.GetExportedTypes().Where(t => LuaExposure.EngineNamespaces.Contains(t.Namespace)))
+            .Where(t => !t.IsGenericTypeDefinition && !t.IsNested);
 
     [Theory]
     [MemberData(nameof(PublicClasses))]
@@ -52,7 +62,7 @@ public sealed class LuaExposureTests : IDisposable
     public void Scripts_read_keys_and_buttons_by_their_engine_names()
     {
         var backend = new Engine.Platform.HeadlessBackend();
-        Engine.Core.EngineLoop.Reset();
+        Engine.Testing.TestWorld.Reset();
         Engine.Core.EngineLoop.Initialize(backend);
         try
         {
@@ -74,13 +84,28 @@ public sealed class LuaExposureTests : IDisposable
         }
         finally
         {
-            Engine.Core.EngineLoop.Reset();
+            Engine.Testing.TestWorld.Reset();
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(HiddenEngineClasses))]
+    public void An_engine_class_outside_the_allowed_namespaces_is_not_reachable(string fullName)
+    {
+        Assert.Equal(true, lua.DoString($"local v = _G; for part in ('{fullName}'):gmatch('[^.]+') do v = v and v[part] end; return v == nil", "chunk")[0]);
     }
 
     [Fact]
     public void Nothing_outside_the_exposed_namespaces_is_reachable()
     {
         Assert.Equal(true, lua.DoString("return System.IO == nil and System.Diagnostics == nil and luanet == nil", "chunk")[0]);
+        Assert.Equal(true, lua.DoString("return Engine.Testing == nil and Engine.Platform == nil and Engine.Security == nil", "chunk")[0]);
+    }
+
+    [Fact]
+    public void Scripts_cannot_reset_the_frame_loop()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => lua.DoString("Engine.Core.EngineLoop.Reset()", "chunk"));
+        Assert.Contains("Reset", e.Message);
     }
 }

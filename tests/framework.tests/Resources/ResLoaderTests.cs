@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Testing;
 
 namespace Zor.Tests.Resources;
 
@@ -355,7 +356,7 @@ public sealed class ResLoaderTests : ResourceTestBase
         EngineObject.DestroyImmediate(manager.GameObject);
         new GameObject("Owner").AddComponent<DisposesOnDestroy>().Loader = loader;
 
-        EngineLoop.Reset();
+        TestWorld.Reset();
 
         Assert.Null(ResManager.Existing);
         Assert.Empty(GameObject.FindObjectsOfType<ResManager>());

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor.Tests.Util;
 
 namespace Zor.Tests.Resources;
@@ -18,15 +19,12 @@ public abstract class ResourceTestBase : IDisposable
     private readonly CipherSettings? oldCipher = XXTEA.LoadedSettings;
     private readonly bool oldUnitTestMode = BehaviourSingletonCreator.IsUnitTestMode;
     private readonly TempDir dir = new();
-    private readonly LogCapture logs;
+    private readonly FrameDriver driver;
 
     /// <param name="unitTestMode">Singletons destroyed at once (true) or, as in the game, at the end of the frame.</param>
     protected ResourceTestBase(bool unitTestMode = true)
     {
-        EngineLoop.Reset();
-        Backend = new HeadlessBackend();
-        EngineLoop.Initialize(Backend);
-        Logger.ConsoleSink = false;
+        driver = new FrameDriver();
         BehaviourSingletonCreator.IsUnitTestMode = unitTestMode;
         BuildConfig.ResetForTests(BuildConfig.FromJson("""{"debug": true}"""));
         XXTEA.LoadedSettings = CipherSettings.Textbook("test-res-key");
@@ -39,10 +37,11 @@ public abstract class ResourceTestBase : IDisposable
         BuiltinResources.Root = Builtin;
         BuiltinResources.ClearRegistered();
         ResKitUtil.isCandyRes = false;
-        logs = new LogCapture();
     }
 
-    protected HeadlessBackend Backend { get; }
+    protected FrameDriver Driver => driver;
+
+    protected HeadlessBackend Backend => driver.Backend;
 
     protected string Streaming { get; }
 
@@ -50,15 +49,12 @@ public abstract class ResourceTestBase : IDisposable
 
     protected string Builtin { get; }
 
-    protected IReadOnlyList<(string Text, LogKind Kind)> Logs => logs.Lines;
+    protected IReadOnlyList<(string Text, LogKind Kind)> Logs => driver.Log.Lines;
 
-    protected static void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
-    }
+    protected void Step(int frames = 1) => driver.Step(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds (bundle reads finish on worker threads); fails after 10 s.</summary>
-    protected static int StepUntil(Func<bool> done, Action? eachFrame = null)
+    protected int StepUntil(Func<bool> done, Action? eachFrame = null)
     {
         var frames = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -75,9 +71,8 @@ public abstract class ResourceTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        logs.Dispose();
         ResManager.DisposeForTests();
-        EngineLoop.Reset();
+        driver.Dispose();
         ResKitUtil.isCandyRes = false;
         BuiltinResources.ClearRegistered();
         BuiltinResources.Root = oldBuiltin;
@@ -85,7 +80,6 @@ public abstract class ResourceTestBase : IDisposable
         BuildConfig.ResetForTests();
         XXTEA.LoadedSettings = oldCipher;
         BehaviourSingletonCreator.IsUnitTestMode = oldUnitTestMode;
-        Logger.ConsoleSink = true;
         dir.Dispose();
         GC.SuppressFinalize(this);
     }

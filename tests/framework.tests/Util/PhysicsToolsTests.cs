@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Testing;
 using Zor;
 
 namespace Zor.Tests.Util;
@@ -8,9 +9,9 @@ namespace Zor.Tests.Util;
 [Collection(ProcessWideState.Name)]
 public sealed class PhysicsToolsTests : IDisposable
 {
-    public PhysicsToolsTests() => EngineLoop.Reset();
+    public PhysicsToolsTests() => TestWorld.Reset();
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose() => TestWorld.Reset();
 
     [Theory]
     [InlineData(50f, true)]    // well inside the reach

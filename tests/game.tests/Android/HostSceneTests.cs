@@ -1,7 +1,7 @@
-using System.Reflection;
 using Engine.Core;
 using Engine.Native;
 using Engine.Platform;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Game.Tests.Android;
@@ -10,7 +10,7 @@ public sealed class HostSceneTests : IDisposable
 {
     public HostSceneTests()
     {
-        TestWorld.Reset();
+        HostDriver.ResetWorld();
         EngineLoop.Initialize(new HeadlessBackend());
         ChoosePlatform(RuntimePlatform.Android);
     }
@@ -18,7 +18,7 @@ public sealed class HostSceneTests : IDisposable
     private static void ChoosePlatform(RuntimePlatform platform)
     {
         // The engine fixes the platform once per process; tests choose it again through its test hook.
-        typeof(Application).GetMethod("ResetPlatformForTests", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+        TestWorld.ResetPlatform();
         Application.ConfigurePlatform(platform);
     }
 
@@ -27,7 +27,7 @@ public sealed class HostSceneTests : IDisposable
     {
         for (var world = 0; world < 2; world++)
         {
-            TestWorld.Reset();
+            HostDriver.ResetWorld();
 
             HostScene.Load();
 
@@ -69,7 +69,7 @@ public sealed class HostSceneTests : IDisposable
 
     public void Dispose()
     {
-        TestWorld.Reset();
+        HostDriver.ResetWorld();
         ChoosePlatform(RuntimePlatform.Desktop);
     }
 }

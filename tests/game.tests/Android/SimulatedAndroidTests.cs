@@ -1,7 +1,6 @@
 using System.Reflection;
 using Engine.Core;
 using Engine.Native;
-using Engine.Platform;
 using Engine.Storage;
 using Klondike.Game.Android;
 using Zor;
@@ -16,34 +15,14 @@ public sealed class SimulatedAndroidTests : IDisposable
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "sim-android-" + Guid.NewGuid().ToString("N"));
     private readonly string oldPersistent = StorageRoots.PersistentDataPath;
-    private readonly List<(string Text, LogKind Kind)> logs = [];
+    private readonly FrameDriver driver = new();
     private readonly SimulatedAndroid device;
 
     public SimulatedAndroidTests()
     {
-        TestWorld.Reset();
-        EngineLoop.Initialize(new HeadlessBackend());
-        Logger.ConsoleSink = false;
-        Logger.MessageReceived += OnLog;
         Directory.CreateDirectory(dataDir);
         StorageRoots.Configure(persistentDataPath: dataDir);
         device = SimulatedAndroid.Install(TimeSpan.FromMilliseconds(1));
-    }
-
-    private void OnLog(string text, string stack, LogKind kind)
-    {
-        lock (logs) logs.Add((text, kind));
-    }
-
-    private static void StepUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < 10_000, "gave up waiting after 10 s");
-            EngineLoop.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
     }
 
     [Fact]
@@ -118,7 +97,7 @@ public sealed class SimulatedAndroidTests : IDisposable
         SDKBridge.CreateSDKMessenger();
 
         new ADManager_Android().ShowRewardVideo();
-        StepUntil(() => lua.State.GetGlobal("rewarded") is not null);
+        driver.WaitFor("the reward reply", () => lua.State.GetGlobal("rewarded") is not null);
 
         Assert.Equal("ad true", lua.State.GetGlobal("rewarded"));
         Assert.Contains("reward video ad", device.Journal);
@@ -132,7 +111,7 @@ public sealed class SimulatedAndroidTests : IDisposable
         SDKBridge.CreateSDKMessenger();
 
         new ThirdAccountManager_Android().FacebookLogin();
-        StepUntil(() => lua.State.GetGlobal("login") is not null);
+        driver.WaitFor("the login reply", () => lua.State.GetGlobal("login") is not null);
 
         Assert.Contains("\"userId\":\"sim-" + device.DeviceId + "\"", (string)lua.State.GetGlobal("login")!, StringComparison.Ordinal);
     }
@@ -146,11 +125,11 @@ public sealed class SimulatedAndroidTests : IDisposable
         const string hostile = "gem\") os.exit() --\n";
 
         new PayManager_Android().Purchase(hostile, "0", "0.99", "EUR", "0.99", "shop");
-        StepUntil(() => lua.State.GetGlobal("bought") is not null);
+        driver.WaitFor("the purchase reply", () => lua.State.GetGlobal("bought") is not null);
 
         var json = System.Text.Json.JsonDocument.Parse((string)lua.State.GetGlobal("bought")!);
         Assert.Equal(hostile, json.RootElement.GetProperty("product").GetString());
-        lock (logs) Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+        Assert.Empty(driver.Log.Errors);
     }
 
     [Fact]
@@ -171,7 +150,7 @@ public sealed class SimulatedAndroidTests : IDisposable
         SDKBridge.CreateSDKMessenger();
 
         for (var i = 0; i < 40; i++) device.SendLater($"got[#got + 1] = {i}");
-        StepUntil(() => (long)lua.DoChunk("return #got")[0]! == 40);
+        driver.WaitFor("all forty replies", () => (long)lua.DoChunk("return #got")[0]! == 40);
 
         Assert.Equal(Enumerable.Range(0, 40).Select(i => (long)i), Enumerable.Range(1, 40).Select(i => (long)lua.DoChunk($"return got[{i}]")[0]!));
     }
@@ -201,12 +180,10 @@ public sealed class SimulatedAndroidTests : IDisposable
 
     public void Dispose()
     {
-        Logger.MessageReceived -= OnLog;
         // Replies still on their way must land in this world, which the reset then empties.
         Thread.Sleep(20);
-        TestWorld.Reset();
+        driver.Dispose();
         StorageRoots.Configure(persistentDataPath: oldPersistent);
-        Logger.ConsoleSink = true;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
     }
 }

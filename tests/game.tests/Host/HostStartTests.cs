@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Platform;
 using Engine.Storage;
 using Engine.UI;
-using Klondike.Game;
 using Zor;
 
 namespace Klondike.Game.Tests.Host;
@@ -11,58 +9,50 @@ namespace Klondike.Game.Tests.Host;
 /// <summary>Boots the real host on the real packed content, headless, and plays the first screen.</summary>
 public sealed class HostStartTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "klondike-host-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessBackend backend = new();
-    private readonly List<(string Text, LogKind Kind)> logs = [];
+    private readonly HostDriver host = new();
 
-    public HostStartTests()
-    {
-        TestWorld.Reset();
-        Logger.ConsoleSink = false;
-        Logger.MessageReceived += Capture;
-        StorageRoots.Configure(persistentDataPath: dataDir);
-        EngineLoop.Initialize(backend);
-        Application.ConfigurePlatform(RuntimePlatform.Desktop);
-    }
+    public void Dispose() => host.Dispose();
 
-    public void Dispose()
+    private object? Lua(string chunk) => host.Lua(chunk);
+
+    /// <summary>Starts the host and waits until the first deal has landed on the table.</summary>
+    private void StartOnTheTable()
     {
-        Logger.MessageReceived -= Capture;
-        TestWorld.Reset();
-        Logger.ConsoleSink = true;
-        LuaManager.willRestart = false;
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        host.Load();
+        host.StepUntil("the content is started", host.ContentStarted);
+        host.StepUntil("the table is dealt", () => Lua("return Application.screens.items[1].game ~= nil") is true);
+        host.StepUntil("the deal has landed", () => Lua("return Application.screens.items[1].view:isBusy()") is false);
     }
 
     [Fact]
     public void The_packed_content_starts_on_a_dealt_table_that_answers_a_click()
     {
-        HostScene.Load();
-        Step(5);
+        host.Load();
+        host.StepUntil("the content is started", host.ContentStarted);
 
         var main = GameObject.Find(Main.ObjectName)!.GetComponent<Main>()!;
         Assert.NotNull(main.application);
-        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+        Assert.Empty(host.Errors);
         Assert.NotNull(GameObject.Find("ContentRoot/TableCanvas/Table/Card51"));
-        Assert.NotEmpty(backend.LastFrame);
+        Assert.NotEmpty(host.Backend.LastFrame);
         // A new player's first game is the first beginner deal of the seed tables.
         Assert.Equal("D1-a1", Lua("return Application.screens.items[1].deal.code"));
-        Assert.StartsWith("D1-a1", Text("ContentRoot/TableCanvas/TopBar/Code"));
+        Assert.StartsWith("D1-a1", FrameDriver.TextAt("ContentRoot/TableCanvas/TopBar/Code"));
 
-        Step(90);
-        var stockBefore = Lua("return #Application.screens.items[1].game.t.stock");
-        ClickAt(StockCentre());
-        Assert.Equal(Convert.ToInt64(stockBefore) - 1, Convert.ToInt64(Lua("return #Application.screens.items[1].game.t.stock")));
-        Step(15);
-        Assert.Equal("Moves " + Lua("return Application.screens.items[1].game.moves"), Text("ContentRoot/TableCanvas/TopBar/Moves"));
-        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+        host.StepUntil("the deal has landed", () => Lua("return Application.screens.items[1].view:isBusy()") is false);
+        var stockBefore = Convert.ToInt64(Lua("return #Application.screens.items[1].game.t.stock"));
+        host.Click(StockCentre());
+        Assert.Equal(stockBefore - 1, Convert.ToInt64(Lua("return #Application.screens.items[1].game.t.stock")));
+        host.StepUntil("the moves counter shows the draw", () =>
+            FrameDriver.TextAt("ContentRoot/TableCanvas/TopBar/Moves") == "Moves " + Lua("return Application.screens.items[1].game.moves"));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
     public void Packed_content_with_a_damaged_script_bundle_ends_a_headless_run_with_the_start_up_exit_code()
     {
         var packaged = StorageRoots.StreamingAssetsPath;
-        var copy = Path.Combine(dataDir, "StreamingAssets");
+        var copy = Path.Combine(host.DataDir, "StreamingAssets");
         foreach (var file in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(copy, Path.GetRelativePath(packaged, file));
@@ -74,13 +64,13 @@ public sealed class HostStartTests : IDisposable
         var errors = new StringWriter();
         try
         {
-            EngineLoop.Reset();
-            var exit = GameRun.Execute(["--headless", "--frames", "5", "--data-dir", Path.Combine(dataDir, "data")], HostScene.Load, new StringWriter(), errors,
+            HostDriver.ResetWorld();
+            var exit = GameRun.Execute(["--headless", "--frames", "5", "--data-dir", Path.Combine(host.DataDir, "data")], HostScene.Load, new StringWriter(), errors,
                 () => StartupFailure.Current?.ToString());
 
             Assert.Equal(GameRun.ExitStartupFailed, exit);
             Assert.Contains("luacore_ab", errors.ToString());
-            Assert.Contains(logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("[Main] The game cannot reach its first screen", StringComparison.Ordinal));
+            Assert.Contains(host.Log.Lines, l => l.Kind == LogKind.Error && l.Text.StartsWith("[Main] The game cannot reach its first screen", StringComparison.Ordinal));
         }
         finally
         {
@@ -91,54 +81,25 @@ public sealed class HostStartTests : IDisposable
     [Fact]
     public void A_soft_restart_from_Lua_brings_the_game_in_play_back_on_a_new_state()
     {
-        HostScene.Load();
-        Step(90);
-        ClickAt(StockCentre());
+        StartOnTheTable();
+        host.Click(StockCentre());
         var position = Lua("return Application.screens.items[1].game.t:key()");
         var oldState = LuaManager.Instance!.LuaState;
 
         oldState!.DoString("Zor.LuaManager.willRestart = true", "chunk");
-        Step(3);
+        host.StepUntil("a new Lua state runs the content", () => !ReferenceEquals(oldState, LuaManager.Instance!.LuaState) && host.ContentStarted());
 
-        Assert.NotSame(oldState, LuaManager.Instance!.LuaState);
         Assert.True(oldState.IsDisposed);
-        Assert.Contains(logs, l => l.Text == "RestartGame");
+        Assert.Contains(host.Log.Lines, l => l.Text == "RestartGame");
         // The restarted content resumes the saved game; the old scene objects are gone.
         Assert.Equal(position, Lua("return Application.screens.items[1].game.t:key()"));
-        Assert.Single(GameObject.FindObjectsOfType<Engine.UI.Canvas>(), c => c.GameObject.Name == "TableCanvas" && !c.IsDestroyed);
+        Assert.Single(GameObject.FindObjectsOfType<Canvas>(), c => c.GameObject.Name == "TableCanvas" && !c.IsDestroyed);
     }
 
-    private static object? Lua(string chunk) => LuaManager.Instance!.LuaState!.DoString(chunk, "chunk").FirstOrDefault();
-
-    private static Vector2 StockCentre()
+    private Vector2 StockCentre()
     {
         var text = (string)Lua("local s = Application.screens.items[1] local p = s.layout:pile('stock') return p.x + s.layout.cw / 2 .. ',' .. p.y + s.layout.ch / 2")!;
         var xy = text.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         return new Vector2(xy[0], Screen.Height - xy[1]);
     }
-
-    private void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
-    }
-
-    private static string Text(string path) =>
-        GameObject.Find(path)?.GetComponent<Text>()?.Value ?? throw new Xunit.Sdk.XunitException($"No text at '{path}'.");
-
-    private void Click(string path)
-    {
-        var rt = (RectTransform)(GameObject.Find(path) ?? throw new Xunit.Sdk.XunitException($"Nothing at '{path}'.")).Transform;
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        ClickAt(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
-    }
-
-    private void ClickAt(Vector2 point)
-    {
-        backend.PressPointer(point);
-        backend.ReleasePointer(point);
-        Step(3);
-    }
-
-    private void Capture(string text, string stack, LogKind kind) => logs.Add((text, kind));
 }

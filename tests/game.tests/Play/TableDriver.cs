@@ -1,10 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Platform;
-using Engine.Storage;
-using Klondike.Game;
-using Zor;
 
 namespace Klondike.Game.Tests.Play;
 
@@ -13,80 +9,14 @@ namespace Klondike.Game.Tests.Play;
 /// pointer presses, drags and keys go in through the backend; what the table shows is read back
 /// from the content's own model through the Lua state.
 /// </summary>
-public sealed class TableDriver : IDisposable
+public sealed class TableDriver : HostDriver
 {
-    public readonly HeadlessBackend Backend;
-    public readonly List<(string Text, LogKind Kind)> Logs = [];
-    public string DataDir { get; }
-    private readonly bool ownsDataDir;
-
-    public TableDriver(string? dataDir = null, int width = 640, int height = 1136)
+    public TableDriver(string? dataDir = null, int width = 640, int height = 1136) : base(dataDir, width, height)
     {
-        Backend = new HeadlessBackend(width, height);
-        ownsDataDir = dataDir is null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "klondike-play-" + Guid.NewGuid().ToString("N"));
-        TestWorld.Reset();
-        Logger.ConsoleSink = false;
-        Logger.MessageReceived += Capture;
-        StorageRoots.Configure(persistentDataPath: DataDir);
-        Preferences.Reload();
-        EngineLoop.Initialize(Backend);
-        Application.ConfigurePlatform(RuntimePlatform.Desktop);
-        HostScene.Load();
+        Load();
         StepUntil("the table is dealt", () => Lua("return Application and Application.screens and Application.screens:top() and Application.screens:top().game ~= nil") is true);
         StepUntil("the deal has landed", () => Lua("return Application.screens.items[1].view:isBusy()") is false);
     }
-
-    public void Dispose()
-    {
-        Logger.MessageReceived -= Capture;
-        TestWorld.Reset();
-        Logger.ConsoleSink = true;
-        LuaManager.willRestart = false;
-        if (ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
-    }
-
-    /// <summary>Steps until the condition holds; fails with its name and the frames waited.</summary>
-    public void StepUntil(string name, Func<bool> condition, int maxFrames = 600)
-    {
-        for (var frame = 0; frame < maxFrames; frame++)
-        {
-            if (condition()) return;
-            Step();
-        }
-        var errors = string.Join("\n", Logs.Where(l => !l.Text.Contains("没有找到资源") && !l.Text.Contains("DeserializeBinary")).Select(l => l.Kind + " " + l.Text).TakeLast(12));
-        throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {maxFrames} frames.{(errors.Length > 0 ? "\nErrors:\n" + errors : "")}");
-    }
-
-    /// <summary>Steps until the condition holds, for answers that come from another thread: real time passes between frames.</summary>
-    public void WaitFor(string name, Func<bool> condition, double seconds = 10)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return;
-            Step();
-            Thread.Sleep(2);
-        }
-        throw new Xunit.Sdk.XunitException($"Gave up waiting for '{name}' after {seconds} s.");
-    }
-
-    /// <summary>Runs a Lua chunk on the game's state; answers its first result.</summary>
-    public object? Lua(string chunk)
-    {
-        var state = LuaManager.Instance?.LuaState ?? throw new InvalidOperationException("The host has no Lua state.");
-        var results = state.DoString(chunk, "chunk");
-        return results.Length > 0 ? results[0] : null;
-    }
-
-    public string LuaText(string chunk) => Convert.ToString(Lua(chunk), CultureInfo.InvariantCulture) ?? "";
-
-    public long LuaNumber(string chunk) => Convert.ToInt64(Lua(chunk), CultureInfo.InvariantCulture);
 
     public const string Table = "Application.screens.items[1]";
 
@@ -101,15 +31,6 @@ public sealed class TableDriver : IDisposable
         var p = text.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         var yTop = dyFromTop >= 0 ? p[1] + dyFromTop : p[1] + p[3] / 2;
         return new Vector2(p[0] + p[2] / 2, Screen.Height - yTop);
-    }
-
-    /// <summary>A press and release within one frame.</summary>
-    public void Click(Vector2 at)
-    {
-        Backend.PressPointer(at);
-        Step();
-        Backend.ReleasePointer(at);
-        Step(2);
     }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 6)
@@ -141,8 +62,4 @@ public sealed class TableDriver : IDisposable
         Directory.CreateDirectory(folder);
         Backend.TakeScreenshot(Path.Combine(folder, name + ".png"));
     }
-
-    public IEnumerable<string> Errors => Logs.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text);
-
-    private void Capture(string text, string stack, LogKind kind) => Logs.Add((text, kind));
 }

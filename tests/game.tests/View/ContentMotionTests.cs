@@ -1,6 +1,4 @@
 using Engine.Core;
-using Engine.Platform;
-using Engine.Storage;
 using Zor;
 
 namespace Klondike.Game.Tests.View;
@@ -8,47 +6,21 @@ namespace Klondike.Game.Tests.View;
 /// <summary>The content's flight and atlas modules on the real host and the real packed content.</summary>
 public sealed class ContentMotionTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "klondike-motion-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(string Text, LogKind Kind)> logs = [];
+    private readonly HostDriver host = new();
 
     public ContentMotionTests()
     {
-        TestWorld.Reset();
-        Logger.ConsoleSink = false;
-        Logger.MessageReceived += Capture;
-        StorageRoots.Configure(persistentDataPath: dataDir);
-        EngineLoop.Initialize(new HeadlessBackend());
-        Application.ConfigurePlatform(RuntimePlatform.Desktop);
-        HostScene.Load();
-        Step(5);
+        host.Load();
+        host.StepUntil("the content is started", host.ContentStarted);
     }
 
-    public void Dispose()
-    {
-        Logger.MessageReceived -= Capture;
-        TestWorld.Reset();
-        Logger.ConsoleSink = true;
-        LuaManager.willRestart = false;
-        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
-    }
+    public void Dispose() => host.Dispose();
 
     private static object? Lua(string chunk) => LuaManager.Instance!.DoChunk(chunk).FirstOrDefault();
 
-    private static void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
-    }
+    private void Step(int frames = 1) => host.Step(frames);
 
-    private static void StepUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < 15_000, "gave up waiting after 15 s");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(string name, Func<bool> done) => host.WaitFor(name, done, seconds: 15);
 
     [Fact]
     public void Flight_fly_moves_a_card_to_its_target_and_calls_back_once()
@@ -63,11 +35,11 @@ public sealed class ContentMotionTests : IDisposable
             """);
         Step();
         Assert.Equal(true, Lua("return require('game.view.Flight').isFlying(FlightCard)"));
-        StepUntil(() => Convert.ToInt64(Lua("return FlightDone")) == 1);
+        StepUntil("the flight has called back", () => Convert.ToInt64(Lua("return FlightDone")) == 1);
         Step(3);
         Assert.Equal(1L, Lua("return FlightDone"));
         Assert.Equal("120.0,-40.0", Lua("local p = FlightCard.AnchoredPosition return p.X .. ',' .. p.Y"));
-        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
@@ -79,7 +51,7 @@ public sealed class ContentMotionTests : IDisposable
             CardAtlas.build(function() AtlasReady = true end)
             """;
         Lua(build);
-        StepUntil(() => Lua("return AtlasReady") is true);
+        StepUntil("the atlas is ready", () => Lua("return AtlasReady") is true);
         var packer = AssetPacker.Instance!;
         var count = packer.SpriteNames.Count;
         Assert.True(count >= 1, "the content has card art to pack");
@@ -88,16 +60,16 @@ public sealed class ContentMotionTests : IDisposable
             Assert.Equal(true, Lua($"local s = require('game.view.CardAtlas').sprite('{name}') return s ~= nil and s.Texture.Width == 2048"));
         var version = packer.cacheVersion;
         Assert.StartsWith("cards-", version);
-        Assert.True(File.Exists(Path.Combine(dataDir, "AssetPacker", "CardAtlas", version, "data0.png")));
+        Assert.True(File.Exists(Path.Combine(host.DataDir, "AssetPacker", "CardAtlas", version, "data0.png")));
 
         // A soft restart makes a new packer, which finds the sheets on disk.
         Lua("Zor.LuaManager.willRestart = true");
         Step(5);
         Lua(build);
-        StepUntil(() => Lua("return AtlasReady") is true);
+        StepUntil("the atlas is ready", () => Lua("return AtlasReady") is true);
         Assert.Equal(count, AssetPacker.Instance!.SpriteNames.Count);
         Assert.Equal(version, AssetPacker.Instance.cacheVersion);
-        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
@@ -111,7 +83,7 @@ public sealed class ContentMotionTests : IDisposable
             WinCanvas = Ui.dialogCanvas("WinTest", 50)
             Win = WinCelebration.play(WinCanvas, function() WinDone = WinDone + 1 end)
             """);
-        StepUntil(() => Convert.ToInt64(Lua("return WinDone")) == 1);
+        StepUntil("the celebration has called back", () => Convert.ToInt64(Lua("return WinDone")) == 1);
         Assert.Equal("win_burst,win_crown,win_stars,win_done", Lua("return table.concat(WinHeard, ',')"));
         var fx = GameObject.Find("ContentRoot/WinTest/WinCelebration")!.GetComponent<Engine.Skeletal.SkeletonGraphic>()!;
         Assert.Equal("loop", fx.AnimationState!.GetCurrent(0)!.Animation.Name);
@@ -124,8 +96,6 @@ public sealed class ContentMotionTests : IDisposable
         Lua("Win:stop()");
         Step(2);
         Assert.Null(GameObject.Find("ContentRoot/WinTest/WinCelebration"));
-        Assert.DoesNotContain(logs, l => l.Kind >= LogKind.Error);
+        Assert.Empty(host.Errors);
     }
-
-    private void Capture(string text, string stack, LogKind kind) => logs.Add((text, kind));
 }

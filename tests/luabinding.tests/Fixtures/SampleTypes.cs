@@ -97,6 +97,16 @@ namespace Sample.Deep
     {
         public static string Where() => "deep";
     }
+
+    // A delegate over a span cannot be wrapped for Lua; the class must stay reachable all the same.
+    public static class Spans
+    {
+        public delegate void Sink(ReadOnlySpan<int> values);
+
+        public static int Sum(int a, int b) => a + b;
+
+        public static void Each(int[] values, Sink sink) => sink(values);
+    }
 }
 
 namespace Hidden

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using global::ContentBuilder;
 using Zor;
 
@@ -20,7 +21,7 @@ public sealed class BuiltContentTests : IDisposable
     public BuiltContentTests()
     {
         result = ContentPackager.Build(RepoContent(), output);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         BehaviourSingletonCreator.IsUnitTestMode = true;
@@ -32,7 +33,7 @@ public sealed class BuiltContentTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        TestWorld.Reset();
         BuiltinResources.Root = oldBuiltin;
         StorageRoots.Configure(streamingAssetsPath: oldStreaming);
         Logger.ConsoleSink = true;

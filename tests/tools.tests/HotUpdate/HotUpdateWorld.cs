@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Storage;
+using Engine.Testing;
 using Zor;
 
 namespace Klondike.Tools.Tests.HotUpdate;
@@ -20,7 +21,7 @@ public sealed class HotUpdateWorld : IDisposable
     {
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        EngineLoop.Reset();
+        TestWorld.Reset();
         EngineLoop.Initialize(new HeadlessBackend());
         Logger.ConsoleSink = false;
         BehaviourSingletonCreator.IsUnitTestMode = true;
@@ -103,7 +104,7 @@ public sealed class HotUpdateWorld : IDisposable
         CandySwap.StepHook = null;
         DownLoadManager.StepHook = null;
         HotUpdateSettings.Reset();
-        EngineLoop.Reset();
+        TestWorld.Reset();
         StorageRoots.Configure(persistentDataPath: oldPersistent, streamingAssetsPath: oldStreaming);
         BuiltinResources.Root = oldBuiltin;
         Preferences.Reload();
