@@ -36,7 +36,8 @@ public sealed class GameWindowTests(VirtualDisplay display)
             Assert.True(Count(picture, 0.02f, 0.6f, 0.98f, 0.84f, c => c.B > c.R + 60 && c.B > 120) > 0.02f * Area(picture, 0.96f, 0.24f),
                 "the columns should show blue card backs");
             // The bars above and below the table are darker than the felt.
-            Assert.True(Average(picture, 0.3f, 0.975f, 0.6f, 0.995f) < Average(picture, 0.3f, 0.3f, 0.6f, 0.35f), "the top bar should be darker than the felt");
+            // (between the figures on the left and the deal code on the right, where the bar holds no text)
+            Assert.True(Average(picture, 0.5f, 0.975f, 0.62f, 0.995f) < Average(picture, 0.3f, 0.3f, 0.6f, 0.35f), "the top bar should be darker than the felt");
         }
         finally
         {
