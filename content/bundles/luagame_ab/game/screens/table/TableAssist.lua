@@ -9,13 +9,19 @@ local TableAssist = {}
 
 -- A hint: the solver's next move of a winning line when the app has a solver, else a move the
 -- simple rules suggest.
-function TableAssist:hint()
+-- An answer for a position the table has since left (an automatic move came in between) is
+-- asked again from where the table is, a few times at most.
+function TableAssist:hint(retries)
     if not Solver then return self:showSimpleHint() end
     local g = self.game
-    local asked = g:historyLength()
-    self.hud:message("Looking for a winning line…", 1.2)
+    local asked = g.t:key() -- automatic moves join the last entry: the position tells what changed
+    if not retries then self.hud:message("Looking for a winning line…", 1.2) end
     Solver.hint(g, function(answer)
-        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        if not self.stack or self.game ~= g then return end
+        if g.t:key() ~= asked then
+            if (retries or 0) < 3 then self:hint((retries or 0) + 1) end
+            return
+        end
         self:showHint(answer)
     end)
 end
@@ -59,9 +65,9 @@ function TableAssist:askVerdict()
         return
     end
     local g = self.game
-    local asked = g:historyLength()
+    local asked = g.t:key() -- automatic moves join the last entry: the position tells what changed
     Solver.verdict(g, function(answer)
-        if not self.stack or self.game ~= g or g:historyLength() ~= asked then return end
+        if not self.stack or self.game ~= g or g.t:key() ~= asked then return end
         self.hud:setVerdict(answer.verdict)
     end)
 end
