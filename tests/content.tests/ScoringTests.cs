@@ -7,7 +7,7 @@ public sealed class ScoringTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    // Plays the actions on a position built from the spec and returns the score after each.
+    // Plays the actions on a position built from the given piles and returns the score after each.
     string Scores(string scoring, int draw, string position, string actions) => (string)_lua.Value($$"""
         local F = require("Fixture")
         local Game = require("game.model.Game")
@@ -86,11 +86,11 @@ public sealed class ScoringTests : IDisposable
             local F = require("Fixture")
             local Game = require("game.model.Game")
             local g = Game.new{ deal = F.shuffled(3), scoring = "standard" }
-            local spec = { waste = "Ks" }
+            local piles = { waste = "Ks" }
             local suits = { "c", "d", "h" }
-            for i, s in ipairs(suits) do spec["f" .. i] = "A" .. s .. " 2" .. s .. " 3" .. s .. " 4" .. s .. " 5" .. s .. " 6" .. s .. " 7" .. s .. " 8" .. s .. " 9" .. s .. " T" .. s .. " J" .. s .. " Q" .. s .. " K" .. s end
-            spec.f4 = "As 2s 3s 4s 5s 6s 7s 8s 9s Ts Js Qs"
-            g.t = F.position(spec)
+            for i, s in ipairs(suits) do piles["f" .. i] = "A" .. s .. " 2" .. s .. " 3" .. s .. " 4" .. s .. " 5" .. s .. " 6" .. s .. " 7" .. s .. " 8" .. s .. " 9" .. s .. " T" .. s .. " J" .. s .. " Q" .. s .. " K" .. s end
+            piles.f4 = "As 2s 3s 4s 5s 6s 7s 8s 9s Ts Js Qs"
+            g.t = F.position(piles)
             g.started, g.elapsed, g.score = true, {{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 1000
             local step = assert(g:move("waste", 1, "f4"))
             local won = g.won

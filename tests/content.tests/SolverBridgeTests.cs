@@ -117,9 +117,9 @@ public sealed class SolverBridgeTests : IDisposable
     {
         var r = Run("""
             local FallbackHint = require("game.rules.FallbackHint")
-            local function game(spec)
+            local function game(piles)
                 local g = Game.new{ deal = F.shuffled(1) }
-                g.t = F.position(spec)
+                g.t = F.position(piles)
                 return g
             end
             local out = {}

@@ -21,14 +21,14 @@ public sealed class StatsTests : IDisposable
         local function game(started, elapsed, moves, score, up)
             local g = Game.new{ deal = F.shuffled(5), scoring = "standard" }
             g.started, g.elapsed, g.moves, g.score = started, elapsed, moves, score
-            local spec = {}
+            local piles = {}
             local names = { "c", "d", "h", "s" }
             for i = 1, 4 do
                 local cards = {}
                 for r = 1, math.min(13, math.max(0, up - (i - 1) * 13)) do cards[r] = ("A23456789TJQK"):sub(r, r) .. names[i] end
-                spec["f" .. i] = table.concat(cards, " ")
+                piles["f" .. i] = table.concat(cards, " ")
             end
-            g.t = F.position(spec)
+            g.t = F.position(piles)
             return g
         end
         """;

@@ -20,9 +20,9 @@ end
 -- A position from texts by pile id, bottom first: { t1 = "_Kc _2d 7h 6s", waste = "3c 4d" }.
 -- "_" marks a face-down column card; stock cards are face down anyway. Cards not named are
 -- nowhere (rule checks do not need all 52).
-function Fixture.position(spec)
+function Fixture.position(piles)
     local t = Table.new()
-    for id, text in pairs(spec) do
+    for id, text in pairs(piles) do
         local pile = t:pile(id)
         assert(pile, "no pile " .. id)
         for word in text:gmatch("%S+") do

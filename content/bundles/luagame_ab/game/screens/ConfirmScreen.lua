@@ -4,22 +4,22 @@ local Dialog = require("game.view.Dialog")
 local ConfirmScreen = {}
 ConfirmScreen.__index = ConfirmScreen
 
--- spec: title, text, yes (caption), no (caption), onYes(), result (what pop passes on yes)
-function ConfirmScreen.new(spec)
-    return setmetatable({ spec = spec }, ConfirmScreen)
+-- o: title, text, yes (caption), no (caption), onYes(), result (what pop passes on yes)
+function ConfirmScreen.new(o)
+    return setmetatable({ o = o }, ConfirmScreen)
 end
 
 function ConfirmScreen:enter()
-    local spec = self.spec
-    local d = Dialog.new("ConfirmCanvas", spec.title, 460, 40)
+    local o = self.o
+    local d = Dialog.new("ConfirmCanvas", o.title, 460, 40)
     self.dialog = d
-    d:paragraph("Text", spec.text, 28, 3)
+    d:paragraph("Text", o.text, 28, 3)
     d:gap(20)
     d:buttonRow({
-        { name = "No", caption = spec.no or "Cancel", quiet = true, onClick = function() self.stack:pop() end },
-        { name = "Yes", caption = spec.yes or "OK", onClick = function()
-            if spec.onYes then spec.onYes() end
-            self.stack:pop(spec.result)
+        { name = "No", caption = o.no or "Cancel", quiet = true, onClick = function() self.stack:pop() end },
+        { name = "Yes", caption = o.yes or "OK", onClick = function()
+            if o.onYes then o.onYes() end
+            self.stack:pop(o.result)
         end },
     })
 end

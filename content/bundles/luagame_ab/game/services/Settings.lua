@@ -8,7 +8,7 @@ Settings.__index = Settings
 Settings.KEY = "klondike.settings"
 
 -- Each setting: default and the values it may take (in the order the settings screen cycles).
-Settings.SPEC = {
+Settings.KINDS = {
     draw = { default = 1, values = { 1, 3 } },
     passes = { default = "unlimited", values = { "unlimited", "3", "1" } },
     scoring = { default = "standard", values = { "standard", "vegas", "vegasCumulative", "none" } },
@@ -26,8 +26,8 @@ Settings.SPEC = {
 Settings.ORDER = { "draw", "passes", "scoring", "autoMove", "tapToMove", "leftHanded", "back",
     "fourColour", "cardSize", "sound", "speed", "showTimer", "liveVerdict" }
 
-local function parse(spec, text)
-    for _, v in ipairs(spec.values) do
+local function parse(kind, text)
+    for _, v in ipairs(kind.values) do
         if tostring(v) == text then return v end
     end
     return nil
@@ -35,12 +35,12 @@ end
 
 function Settings.load()
     local self = setmetatable({ values = {} }, Settings)
-    for key, spec in pairs(Settings.SPEC) do self.values[key] = spec.default end
+    for key, kind in pairs(Settings.KINDS) do self.values[key] = kind.default end
     local text = Store.get(Settings.KEY)
     if text then
         for key, value in text:gmatch("([%w_]+)=([^\n]*)") do
-            local spec = Settings.SPEC[key]
-            local v = spec and parse(spec, value)
+            local kind = Settings.KINDS[key]
+            local v = kind and parse(kind, value)
             if v ~= nil then self.values[key] = v end
         end
     end
@@ -48,29 +48,29 @@ function Settings.load()
 end
 
 function Settings:get(key)
-    assert(Settings.SPEC[key], "no setting named '" .. tostring(key) .. "'; the settings are listed in Settings.SPEC")
+    assert(Settings.KINDS[key], "no setting named '" .. tostring(key) .. "'; the settings are listed in Settings.KINDS")
     return self.values[key]
 end
 
 function Settings:set(key, value)
-    local spec = Settings.SPEC[key]
-    assert(spec, "no setting named '" .. tostring(key) .. "'")
-    assert(parse(spec, tostring(value)) ~= nil, "setting '" .. key .. "' cannot be " .. tostring(value))
+    local kind = Settings.KINDS[key]
+    assert(kind, "no setting named '" .. tostring(key) .. "'")
+    assert(parse(kind, tostring(value)) ~= nil, "setting '" .. key .. "' cannot be " .. tostring(value))
     self.values[key] = value
     self:save()
 end
 
 -- The next allowed value of a setting, for screens that cycle through them.
 function Settings:cycle(key)
-    local spec = Settings.SPEC[key]
+    local kind = Settings.KINDS[key]
     local current = self.values[key]
-    for i, v in ipairs(spec.values) do
+    for i, v in ipairs(kind.values) do
         if v == current then
-            self:set(key, spec.values[i % #spec.values + 1])
+            self:set(key, kind.values[i % #kind.values + 1])
             return self.values[key]
         end
     end
-    self:set(key, spec.default)
+    self:set(key, kind.default)
     return self.values[key]
 end
 

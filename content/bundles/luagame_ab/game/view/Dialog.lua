@@ -114,15 +114,15 @@ function Dialog:button(name, caption, onClick, quiet, h)
 end
 
 -- Several buttons side by side on one line.
-function Dialog:buttonRow(specs, h)
+function Dialog:buttonRow(buttons, h)
     h = h or 76
     local y = self:take(h + 12)
-    local n = #specs
+    local n = #buttons
     local gap = 12
     local w = (WIDTH - (n - 1) * gap) / n
     local out = {}
-    for k, spec in ipairs(specs) do
-        local image, label = self:makeButton(self.body, spec.name, spec.caption, spec.quiet and Dialog.BUTTON_QUIET or Dialog.BUTTON, spec.onClick, w, h)
+    for k, b in ipairs(buttons) do
+        local image, label = self:makeButton(self.body, b.name, b.caption, b.quiet and Dialog.BUTTON_QUIET or Dialog.BUTTON, b.onClick, w, h)
         local x = -WIDTH / 2 + (k - 1) * (w + gap) + w / 2
         Ui.place(image, 0.5, 1, x, -(y + h / 2), w, h)
         out[#out + 1] = { image = image, label = label }
