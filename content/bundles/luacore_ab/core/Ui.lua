@@ -102,23 +102,6 @@ function Ui.image(parent, name, sprite)
     return image
 end
 
--- A thin dark edge, so overlapping cards stay apart.
-function Ui.edge(graphic)
-    local outline = graphic.GameObject:AddComponent(typeof(Engine.UI.Outline))
-    outline.EffectColor = Color(0.05, 0.12, 0.07, 0.8)
-    outline.EffectDistance = Vector2(1.5, 1.5)
-    return graphic
-end
-
--- A face-up card: a light face with its rank and suit in the upper half.
-function Ui.card(parent, name, font, text, ink)
-    local face = Ui.edge(child(parent, name):AddComponent(typeof(Engine.UI.Image)))
-    face.Color = Ui.CARD
-    local label = Ui.text(face.GameObject, "Label", font, 30, ink, text)
-    Ui.place(label, 0.5, 1, 0, -24, 76, 40)
-    return face
-end
-
 -- A root canvas whose units are screen pixels: the table lays itself out from the window's
 -- size in card units, so it needs no reference scaling. `order` sorts canvases (higher on top).
 function Ui.pixelCanvas(name, order)

@@ -69,12 +69,11 @@ end
 Klondike.fitsFoundation = fitsFoundation
 Klondike.fitsTableau = fitsTableau
 
---- May the cards from index to the top of pile from move onto pile to?
---- Returns true, or false and the reason in words.
-function Klondike.canMove(t, from, index, to, opts)
-    local fromRole, toRole = role(from), role(to)
-    if not fromRole or not toRole then return false, "There is no such pile" end
-    if from == to then return false, "The cards are already there" end
+--- May the cards from index to the top of pile from be picked up (to go anywhere)? Returns
+--- true and the index as a whole number, or false and the reason in words.
+function Klondike.canPickUp(t, from, index, opts)
+    local fromRole = role(from)
+    if not fromRole then return false, "There is no such pile" end
     local src = t:pile(from)
     if math.type(index) ~= "integer" then
         index = (type(index) == "number" and index == math.floor(index)) and math.tointeger(index) or nil
@@ -97,6 +96,20 @@ function Klondike.canMove(t, from, index, to, opts)
     if fromRole == "tableau" and not isRun(src, index) then
         return false, "Those cards are not in sequence"
     end
+    return true, index
+end
+
+--- May the cards from index to the top of pile from move onto pile to?
+--- Returns true, or false and the reason in words.
+function Klondike.canMove(t, from, index, to, opts)
+    local fromRole, toRole = role(from), role(to)
+    if not fromRole or not toRole then return false, "There is no such pile" end
+    if from == to then return false, "The cards are already there" end
+    local ok, picked = Klondike.canPickUp(t, from, index, opts)
+    if not ok then return false, picked end
+    index = picked
+    local src = t:pile(from)
+    local count = #src - index + 1
 
     if toRole == "stock" then return false, "Cards can't go back to the stock" end
     if toRole == "waste" then return false, "Cards can't go on the waste" end

@@ -2,7 +2,6 @@
 -- moves all end in one function, `act`, which asks the model; the view only shows the result.
 -- The game in play is saved after every change, so a killed process resumes where it was.
 local Ui = require("core.Ui")
-local Assets = require("game.services.Assets")
 local Sound = require("game.services.Sound")
 local Store = require("game.services.Store")
 local Deals = require("game.services.Deals")
@@ -507,11 +506,6 @@ function TableScreen:update(dt)
         self.hudWait = 0.2
         self:refreshHud(false)
     end
-end
-
--- Test and automation hooks: the model and the view's layout, read-only by intent.
-function TableScreen:state()
-    return self.game, self.layout, self.view
 end
 
 return TableScreen

@@ -4,6 +4,7 @@
 --     seedId = "a17" | "123456", grade = 0..6, code = "D1-a17" }
 local Store = require("game.services.Store")
 local DealCode = require("game.model.DealCode")
+local Json = require("core.Json")
 
 local Deals = {}
 
@@ -14,24 +15,23 @@ Deals.BEGINNER_GAMES = 20
 -- Turns the library's deal document into card ints (suit * 13 + rank - 1).
 function Deals.decode(document)
     if type(document) ~= "string" or document == "" then return nil end
-    local seedId = document:match('"seedId"%s*:%s*"([^"]*)"')
-    local list = document:match('"seedStrArr"%s*:%s*%[(.-)%]')
-    if not list then return nil end
+    local ok, doc = pcall(Json.decode, document)
+    if not ok or type(doc) ~= "table" or type(doc.seedStrArr) ~= "table" then return nil end
     local cards = {}
-    for suit, rank in list:gmatch('"(%d)(%w)"') do
-        local r = RANKS:find(rank, 1, true)
+    for i, text in ipairs(doc.seedStrArr) do
+        local suit, rank = tostring(text):match("^(%d)(%w)$")
+        local r = rank and RANKS:find(rank, 1, true)
         if not r then return nil end
-        cards[#cards + 1] = tonumber(suit) * 13 + r - 1
+        cards[i] = tonumber(suit) * 13 + r - 1
     end
     if #cards ~= 52 then return nil end
-    return cards, seedId
+    return cards, doc.seedId
 end
 
 local function constants()
     if Deals.constantTable then return Deals.constantTable end
-    local text = Engine.Storage.BuiltinResources.LoadText("seed_constants") or ""
-    local t = {}
-    for key, value in text:gmatch('"([%w_]+)"%s*:%s*"([^"]*)"') do t[key] = value end
+    local ok, t = pcall(Json.decode, Engine.Storage.BuiltinResources.LoadText("seed_constants") or "")
+    if not ok or type(t) ~= "table" then t = {} end
     Deals.constantTable = t
     return t
 end

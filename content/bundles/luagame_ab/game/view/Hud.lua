@@ -40,15 +40,15 @@ function Hud.new(parent, onButton)
     self.verdict = Ui.text(self.top.GameObject, "Verdict", font, 18, Ui.CREAM, "")
     self.bottom = Ui.rect(parent, "BottomBar", BAR)
     self.bottom.RaycastTarget = false
-    for _, spec in ipairs(Hud.BUTTONS) do
-        local id = spec.id
-        local image, label, button = Widgets.button(self.bottom.GameObject, "Button_" .. spec.id, font, spec.caption, {
+    for _, def in ipairs(Hud.BUTTONS) do
+        local id = def.id
+        local image, label, button = Widgets.button(self.bottom.GameObject, "Button_" .. def.id, font, def.caption, {
             fill = BUTTON, ink = Ui.CREAM, size = 16, sound = "snd_click",
             onClick = function()
                 if self.enabled[id] then self.onButton(id) end
             end,
         })
-        local icon = spec.icon and Assets.sprite(spec.icon)
+        local icon = def.icon and Assets.sprite(def.icon)
         local iconImage
         if icon then
             iconImage = Ui.image(image.GameObject, "Icon", icon)
@@ -58,7 +58,7 @@ function Hud.new(parent, onButton)
         self.buttons[id] = { image = image, button = button, icon = iconImage, label = label }
     end
     self.enabled = {}
-    for _, spec in ipairs(Hud.BUTTONS) do self.enabled[spec.id] = true end
+    for _, def in ipairs(Hud.BUTTONS) do self.enabled[def.id] = true end
     -- the toast: a short line above the bottom bar (an invalid move's reason, a hint's words)
     self.toastBack = Ui.rect(parent, "Toast", Ui.color(0.08, 0.06, 0.04, 0.85))
     self.toastBack.RaycastTarget = false
@@ -95,8 +95,8 @@ function Hud:setLayout(width, height, top, bottom, leftHanded)
     local totalW = n * bw + (n - 1) * 6
     local x0 = math.floor((width - totalW) / 2)
     local bh = bottom - 8
-    for k, spec in ipairs(Hud.BUTTONS) do
-        local b = self.buttons[spec.id]
+    for k, def in ipairs(Hud.BUTTONS) do
+        local b = self.buttons[def.id]
         local slot = leftHanded and (n - k) or (k - 1)
         Ui.placeTopLeft(b.image, x0 + slot * (bw + 6), 4, bw, bh)
         b.label.FontSize = math.max(11, math.floor(bh * 0.26))
@@ -168,10 +168,6 @@ function Hud:setEnabled(id, on)
     b.image.Color = on and BUTTON or BUTTON_OFF
     b.label.Color = on and Ui.CREAM or Ui.color(0.95, 0.92, 0.8, 0.4)
     if b.icon then b.icon.Color = on and Ui.WHITE or Ui.color(1, 1, 1, 0.35) end
-end
-
-function Hud:setVisible(id, on)
-    self.buttons[id].image.GameObject:SetActive(on)
 end
 
 function Hud:message(text, seconds)

@@ -146,12 +146,4 @@ function Layout:overlap(ax, ay, bx, by)
     return ox * oy
 end
 
--- Pile ids in the order the keyboard focus walks them: the top row, then the columns.
-function Layout:focusOrder()
-    if self.landscape then
-        return { "stock", "waste", "t1", "t2", "t3", "t4", "t5", "t6", "t7", "f1", "f2", "f3", "f4" }
-    end
-    return { "stock", "waste", "f1", "f2", "f3", "f4", "t1", "t2", "t3", "t4", "t5", "t6", "t7" }
-end
-
 return Layout

@@ -294,13 +294,10 @@ end
 -- the pile id and 0; nothing there: nil.
 function TableView:hit(px, py)
     local layout = self.layout
+    -- piles never overlap one another; within one, the higher card lies on top
     local best
     for _, e in pairs(self.pos) do
-        if layout:onCard(px, py, e.x, e.y) then
-            if not best or (e.pile == best.pile and e.index > best.index) or (e.pile ~= best.pile and e.index > best.index) then
-                best = e
-            end
-        end
+        if layout:onCard(px, py, e.x, e.y) and (not best or e.index > best.index) then best = e end
     end
     if best then return best.pile, best.index end
     for _, id in ipairs(PILES) do

@@ -1,7 +1,7 @@
 -- What the solver brings to the table: hints from a real winning line, the live verdict, the
 -- lost screen with its post-mortem and rewind, and "Show me". Mixed into TableScreen.
-local TableView = require("game.view.TableView")
 local Klondike = require("game.rules.Klondike")
+local FallbackHint = require("game.rules.FallbackHint")
 local okSolver, Solver = pcall(require, "game.services.Solver")
 if not okSolver then Solver = nil end
 
@@ -52,7 +52,8 @@ function TableAssist:showHint(answer)
         text = "move the " .. Klondike.cardName(g.t:pile(m.from)[m.index]) .. " to " .. pileWords(m.to)
     end
     if answer.fallback then
-        self.hud:message((answer.label or "Simple hint") .. ": " .. text, 3.5)
+        -- the simple rules' label already says what to do, and that it is only a simple hint
+        self.hud:message(answer.label or ("Simple hint: " .. text), 3.5)
     else
         self.hud:message("Hint: " .. text, 2.5)
     end
@@ -106,37 +107,10 @@ function TableAssist:stopShowMe()
     end
 end
 
--- A plainly labelled hint from simple rules: foundation moves first, then moves that turn a
--- card over, then any tableau move, then the stock.
+-- Without the solver, the plainly labelled hint of the simple rules.
 function TableAssist:showSimpleHint()
-    local g = self.game
-    local best
-    for _, id in ipairs(TableView.PILES) do
-        if id ~= "stock" then
-            local pile = g.t:pile(id)
-            for index = 1, #pile do
-                if g.t:isFaceUp(id, index) then
-                    local dests = g:destinations(id, index)
-                    local to = dests and dests[1]
-                    if to then
-                        local score = to:sub(1, 1) == "f" and 3 or ((id:sub(1, 1) == "t" and index == (g.t.t[tonumber(id:sub(2))].down or 0) + 1 and index > 1) and 2 or 1)
-                        if id:sub(1, 1) == "f" then score = 0 end
-                        if to:sub(1, 1) == "t" and #g.t:pile(to) == 0 and index == 1 and id:sub(1, 1) == "t" then score = 0 end
-                        if score > 0 and (not best or score > best.score) then best = { from = id, index = index, to = to, score = score } end
-                    end
-                end
-            end
-        end
-    end
-    if best then
-        self.view:showHint(g, best.from, best.index, best.to)
-        self.hud:message("Hint (simple rules): move " .. Klondike.cardName(g.t:pile(best.from)[best.index]), 2.5)
-    elseif g:canDraw() then
-        self.view:showHint(g, "stock", 0, nil)
-        self.hud:message("Hint (simple rules): draw from the stock", 2.5)
-    else
-        self.hud:message("No move left: undo, restart or deal a new game", 3)
-    end
+    local move, label = FallbackHint.find(self.game)
+    self:showHint({ verdict = "unknown", move = move, fallback = move ~= nil, label = label })
 end
 
 return TableAssist

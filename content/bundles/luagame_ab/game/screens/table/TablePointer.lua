@@ -1,6 +1,7 @@
 -- The table's pointer: presses become taps, double taps and drags (through Gesture), and each
 -- ends in the screen's one move function. Mixed into TableScreen: these take the screen as self.
 local TableView = require("game.view.TableView")
+local Klondike = require("game.rules.Klondike")
 
 local Input = Engine.Core.Input
 local Left = Engine.Core.PointerButton.Left
@@ -36,18 +37,8 @@ end
 
 -- Whether the cards from `index` up form a run that may be picked up.
 function TablePointer:movable(pile, index)
-    local g = self.game
-    if not pile or pile == "stock" or not index or index < 1 then return false end
-    if not g.t:isFaceUp(pile, index) then return false end
-    local list = g.t:pile(pile)
-    if pile ~= pile:match("^t%d") and index ~= #list then return false end
-    for i = index, #list - 1 do
-        local a, b = list[i], list[i + 1]
-        if a % 13 ~= b % 13 + 1 then return false end
-        local redA, redB = (a // 13 == 1 or a // 13 == 2), (b // 13 == 1 or b // 13 == 2)
-        if redA == redB then return false end
-    end
-    return true
+    if not pile then return false end
+    return (Klondike.canPickUp(self.game.t, pile, index, self.game.opts)) == true
 end
 
 function TablePointer:beginDrag(target)
