@@ -22,13 +22,25 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleAssetEntry> entries;
     private readonly Dictionary<string, EngineObject> objects = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly FileStamp stamp;
     private ZipArchive? archive;
 
-    private AssetBundle(BundleIndex index, ZipArchive archive, string path)
+    // What the file was when it was read: a file replaced since (a hot update) is another bundle.
+    private readonly record struct FileStamp(long Length, DateTime WrittenUtc)
+    {
+        public static FileStamp Of(string path)
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : default;
+        }
+    }
+
+    private AssetBundle(BundleIndex index, ZipArchive archive, string path, FileStamp stamp)
     {
         Index = index;
         this.archive = archive;
         FilePath = path;
+        this.stamp = stamp;
         Name = index.Name;
         entries = index.Assets.ToDictionary(a => a.Name, StringComparer.OrdinalIgnoreCase);
     }
@@ -38,6 +50,9 @@ public sealed class AssetBundle : EngineObject
     public string FilePath { get; }
 
     public bool IsUnloaded => archive is null;
+
+    /// <summary>True while the file on disk is still the one this bundle was read from (same length and write time).</summary>
+    public bool IsFileUnchanged() => !IsUnloaded && stamp != default && FileStamp.Of(FilePath) == stamp;
 
     /// <summary>Names of the bundles this one depends on.</summary>
     public IReadOnlyList<string> GetAllDependencies() => Index.Dependencies;
@@ -276,6 +291,7 @@ public sealed class AssetBundle : EngineObject
         }
         try
         {
+            var stamp = FileStamp.Of(path);
             byte[] data;
             using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
             {
@@ -299,7 +315,7 @@ public sealed class AssetBundle : EngineObject
                 using (var reader = new StreamReader(new MemoryStream(ZipEntryLimits.Read(indexEntry, Path.GetFileName(path))), Encoding.UTF8)) json = reader.ReadToEnd();
                 var index = BundleIndex.Parse(json);
                 progress?.Invoke(0.95f);
-                return new AssetBundle(index, zip, path);
+                return new AssetBundle(index, zip, path, stamp);
             }
             catch
             {

@@ -71,7 +71,7 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
             manager.mResLoader.Dispose();
             manager.mResLoader = new ResLoader();
         }
-        ResManager.Instance?.ClearAll();
+        ResManager.Instance?.ClearAll(keepBundles: true);
         if (manager.luaState is null) return;
         HttpManager.Instance?.KillAll();
         Engine.Tweening.TweenRunner.KillAll(false);

@@ -64,6 +64,7 @@ public class AssetBundleRes : Res
         }
         State = ResState.Loading;
         var path = ResKitUtil.AssetBundleName2Url(mAssetName);
+        if (TakeKept(path)) return true;
         AssetBundle? bundle;
         if (ResManager.CurrentVersionCode > CachedLoadVersionCode)
         {
@@ -113,9 +114,15 @@ public class AssetBundleRes : Res
             finishCallback();
             yield break;
         }
+        var path = ResKitUtil.AssetBundleName2Url(mAssetName);
+        if (TakeKept(path))
+        {
+            finishCallback();
+            yield break;
+        }
         var cached = ResManager.CurrentVersionCode > CachedLoadVersionCode;
         var watch = Stopwatch.StartNew();
-        var request = AssetBundle.LoadFromFileAsync(ResKitUtil.AssetBundleName2Url(mAssetName));
+        var request = AssetBundle.LoadFromFileAsync(path);
         mAssetBundleCreateRequest = request;
         yield return request;
         mAssetBundleCreateRequest = null;
@@ -139,6 +146,29 @@ public class AssetBundleRes : Res
         mAsset = bundle;
         State = ResState.Ready;
         finishCallback();
+    }
+
+    /// <summary>
+    /// Gives up the open bundle without unloading it (a soft restart keeps it for the next state);
+    /// this resource is then as if never loaded.
+    /// </summary>
+    internal AssetBundle? HandOver()
+    {
+        if (mResState != ResState.Ready || mAsset is not AssetBundle { IsUnloaded: false } bundle) return null;
+        mAsset = null;
+        mResState = ResState.Waiting;
+        mResListener = null;
+        return bundle;
+    }
+
+    // The same file, kept open from the state before a soft restart, serves instead of a new read.
+    private bool TakeKept(string path)
+    {
+        if (ResManager.Existing?.TakeKeptBundle(path, md5) is not { } kept) return false;
+        mUnloadFlag = true;
+        mAsset = kept;
+        State = ResState.Ready;
+        return true;
     }
 
     // Bundle and group names come from the catalog file: one that leaves the bundle folder is refused.

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Zor;
@@ -17,6 +18,10 @@ public class ResManager : BehaviourSingleton<ResManager>
     private readonly List<IRes> mResList = [];
     private readonly LinkedList<IEnumeratorTask> mIEnumeratorTaskStack = new();
     private readonly int mMaxCoroutineCount = 8;
+    // Bundles of the state before a soft restart, by bundle name: the next state takes them when it
+    // loads the same unchanged file again; what it has not taken by its second frame is unloaded.
+    private readonly Dictionary<string, (AssetBundle Bundle, string Md5)> mKeptBundles = new(StringComparer.OrdinalIgnoreCase);
+    private int mKeptUntilFrame;
     private ResConfig mConfig = new(null);
     private int mCurrentCoroutineCount;
     private bool mIsResMapDirty;
@@ -214,16 +219,31 @@ public class ResManager : BehaviourSingleton<ResManager>
     }
 
     /// <summary>Empties the catalog and drops every resource, unloading bundles even if loaders still hold them.</summary>
-    public void ClearAll()
+    public void ClearAll() => ClearAll(keepBundles: false);
+
+    /// <summary>
+    /// Empties the catalog and drops every resource. With <paramref name="keepBundles"/> (a soft
+    /// restart) the open bundles stay open for the next state, which takes those it loads again
+    /// from the same unchanged file (fonts, card faces: nothing read or decoded twice); the rest are
+    /// unloaded after its first frame. Without, bundles are unloaded even if loaders still hold them.
+    /// </summary>
+    public void ClearAll(bool keepBundles)
     {
+        UnloadKeptBundles();
         mResDatas.Reset();
         foreach (var res in mResList.ToArray())
         {
             if (res is Res r) r.Discarded = true;
             if (res is AssetRes) continue;
+            if (keepBundles && res is AssetBundleRes bundleRes && bundleRes.HandOver() is { } bundle)
+            {
+                mKeptBundles[bundle.Name] = (bundle, bundleRes.Md5);
+                continue;
+            }
             Logger.Info("[ResManager] ClearAll 卸载资源:" + res.FullName);
             res.ReleaseRes();
         }
+        mKeptUntilFrame = Time.FrameCount + 2;
         mResList.Clear();
         mResDictionary.Clear();
         // What is loaded next (a soft restart) reuses the heap; a forced full collection here only costs time.
@@ -255,6 +275,42 @@ public class ResManager : BehaviourSingleton<ResManager>
 
     public bool IsRelaunched() => bReLaunched;
 
+    /// <summary>Bundles kept open from the state before a soft restart, not yet taken.</summary>
+    internal int KeptBundleCount => mKeptBundles.Count;
+
+    /// <summary>
+    /// The kept bundle read from this very path, when its file is unchanged and the catalog gives the
+    /// same checksum; null otherwise. A kept bundle of the same name that does not match is unloaded,
+    /// so the fresh read of the new file is not refused as a second load of that name.
+    /// </summary>
+    internal AssetBundle? TakeKeptBundle(string path, string md5)
+    {
+        if (mKeptBundles.Count == 0) return null;
+        var full = Path.GetFullPath(path);
+        foreach (var (name, kept) in mKeptBundles)
+        {
+            var samePath = string.Equals(Path.GetFullPath(kept.Bundle.FilePath), full, StringComparison.Ordinal);
+            if (!samePath && !string.Equals(Path.GetFileName(kept.Bundle.FilePath), Path.GetFileName(full), StringComparison.OrdinalIgnoreCase)) continue;
+            mKeptBundles.Remove(name);
+            if (samePath && kept.Md5 == md5 && kept.Bundle.IsFileUnchanged()) return kept.Bundle;
+            Logger.Info("[ResManager] ClearAll 卸载资源:" + kept.Bundle.FilePath + " (not the file loaded now)");
+            kept.Bundle.Unload(true);
+            return null;
+        }
+        return null;
+    }
+
+    private void UnloadKeptBundles()
+    {
+        if (mKeptBundles.Count == 0) return;
+        foreach (var (bundle, _) in mKeptBundles.Values)
+        {
+            Logger.Info("[ResManager] ClearAll 卸载资源:" + bundle.FilePath);
+            bundle.Unload(true);
+        }
+        mKeptBundles.Clear();
+    }
+
     /// <summary>The resource under exactly this name, without creating or logging.</summary>
     internal IRes? FindRes(string fullName) => mResDictionary.TryGetValue(fullName, out var res) ? res : null;
 
@@ -263,5 +319,12 @@ public class ResManager : BehaviourSingleton<ResManager>
     protected override void Update()
     {
         if (mIsResMapDirty && Time.FrameCount > mDirtyFrame) RemoveUnusedRes();
+        if (mKeptBundles.Count > 0 && Time.FrameCount > mKeptUntilFrame) UnloadKeptBundles();
+    }
+
+    protected override void OnDestroy()
+    {
+        UnloadKeptBundles();
+        base.OnDestroy();
     }
 }

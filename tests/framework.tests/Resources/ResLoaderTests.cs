@@ -234,6 +234,53 @@ public sealed class ResLoaderTests : ResourceTestBase
     }
 
     [Fact]
+    public void A_soft_restart_keeps_the_bundles_the_next_state_loads_again_and_unloads_the_rest_after_its_first_frame()
+    {
+        Sprite before;
+        using (var old = new ResLoader())
+        {
+            before = old.LoadSprite("logo")!;
+            old.LoadTextAsset("base.txt");
+        }
+
+        manager.ClearAll(keepBundles: true);
+        Assert.Equal(0, manager.ResCount);
+        Assert.Equal(2, manager.KeptBundleCount);
+        manager.Init();
+        using var next = new ResLoader();
+        // The same decoded sprite: the bundle was neither read nor decoded again.
+        Assert.Same(before, next.LoadSprite("logo"));
+        Step(3);
+
+        Assert.Equal(["pics"], LoadedBundles());
+        Assert.Equal(0, manager.KeptBundleCount);
+        Assert.False(before.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_bundle_file_replaced_before_the_next_state_loads_it_is_read_afresh()
+    {
+        Sprite before;
+        using (var old = new ResLoader()) before = old.LoadSprite("logo")!;
+        manager.ClearAll(keepBundles: true);
+
+        // A hot update wrote new art over the file.
+        var red = new Texture2D(3, 1);
+        for (var x = 0; x < 3; x++) red.SetPixel(x, 0, new Color32(255, 0, 0));
+        var path = Path.Combine(Streaming, "pics");
+        new AssetBundleWriter("pics").AddSprite("logo", ImageConversion.EncodeToPNG(red), rect: [0, 0, 3, 1]).Save(path);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        manager.Init();
+        using var next = new ResLoader();
+        var after = next.LoadSprite("logo")!;
+
+        Assert.NotSame(before, after);
+        Assert.Equal(3, after.Texture.Width);
+        Assert.True(before.IsDestroyed);
+        Assert.Equal(["pics"], LoadedBundles());
+    }
+
+    [Fact]
     public void A_load_that_finishes_after_ClearAll_frees_what_it_loaded()
     {
         using var loader = new ResLoader();
