@@ -54,6 +54,8 @@ public static class ImageConversion
             error = "no data";
             return null;
         }
+        // The usual shipped PNG decodes without the general decoder's lock.
+        if (PngReader.TryDecode(data) is { } fast) return fast;
         ImageResult result;
         try
         {
