@@ -70,26 +70,22 @@ public static class AssetDecoders
     /// for the same bytes finds them (a start-up worker does this while the window opens). Safe on any
     /// thread; bytes that are not an image are ignored.
     /// </summary>
+    /// <summary>Decodes an image ahead of its load (any thread); the load that meets the same bytes takes the pixels.</summary>
     public static void PrepareImage(byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
-        if (DecodedImageCache.Find(png) is not null) return;
         if (ImageConversion.TryDecode(png, out _) is { } image) DecodedImageCache.Keep(png, image);
     }
 
     public static Texture2D DecodePng(byte[] png, string name)
     {
         ArgumentNullException.ThrowIfNull(png);
-        var image = DecodedImageCache.Find(png);
-        if (image is null)
-        {
-            image = ImageConversion.TryDecode(png, out var error)
-                ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
-            DecodedImageCache.Keep(png, image);
-        }
-        var texture = new Texture2D(image.Width, image.Height) { Name = name };
-        texture.Reinitialize(image.Width, image.Height, image.Rgba);
+        var image = DecodedImageCache.Take(png)
+            ?? ImageConversion.TryDecode(png, out var error)
+            ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba) { Name = name };
         texture.Apply();
+        texture.SetSourceDigest(System.Security.Cryptography.SHA256.HashData(png));
         return texture;
     }
 

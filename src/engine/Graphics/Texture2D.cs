@@ -27,6 +27,12 @@ public class Texture2D : EngineObject
         Name = "Texture2D";
     }
 
+    /// <summary>Takes <paramref name="rgba"/> as its pixels, without a copy (a decoded image).</summary>
+    internal Texture2D(int width, int height, byte[] rgba) : this(1, 1)
+    {
+        Reinitialize(width, height, rgba);
+    }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -101,6 +107,22 @@ public class Texture2D : EngineObject
     }
 
     public void Apply() => Version++;
+
+    private byte[]? sourceDigest;
+    private int sourceVersion;
+
+    /// <summary>
+    /// A digest of the encoded file these pixels were decoded from, while they are unchanged since
+    /// (null after any <see cref="Apply"/> that followed): caches tell images apart by it instead of
+    /// hashing every pixel.
+    /// </summary>
+    public byte[]? SourceDigest => sourceDigest is not null && sourceVersion == Version ? sourceDigest : null;
+
+    internal void SetSourceDigest(byte[] digest)
+    {
+        sourceDigest = digest;
+        sourceVersion = Version;
+    }
 
     internal override void DestroyNow()
     {

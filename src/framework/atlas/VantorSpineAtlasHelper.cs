@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Core;
 using Engine.Graphics;
 
 namespace Zor;
@@ -15,8 +16,9 @@ public static class VantorSpineAtlasHelper
     }
 
     /// <summary>
-    /// A fingerprint (16 hex digits) of the listed images' names, sizes and pixels, for a cache
-    /// version that changes whenever the source art does.
+    /// A fingerprint (16 hex digits) of the listed images' names, rects and contents (the digest of
+    /// the image file a sprite was decoded from, else its pixels), for a cache version that changes
+    /// whenever the source art does.
     /// </summary>
     public static string GetSourceVersion(string _json)
     {
@@ -28,11 +30,41 @@ public static class VantorSpineAtlasHelper
             if (sprites[i] is not { IsDestroyed: false } s) continue;
             var r = s.Rect;
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{r.X},{r.Y},{r.Width},{r.Height}\n"));
-            var pixels = s.Texture.RawPixels;
-            var stride = s.Texture.Width * 4;
-            for (var row = (int)r.Y; row < (int)r.YMax; row++) hash.AppendData(pixels, row * stride + (int)r.X * 4, (int)r.Width * 4);
+            hash.AppendData(PixelDigest(s));
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
+    }
+
+    // A decoded image is told by the digest of its file (the rect is hashed beside it); other
+    // sprites' pixels are hashed once per texture version, since hashing every card face again
+    // after a soft restart would cost a frame.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, PixelMemo> PixelDigests = [];
+
+    private sealed record PixelMemo(Texture2D Texture, int Version, Rect Rect, byte[] Digest);
+
+    private static byte[] PixelDigest(Sprite s)
+    {
+        var texture = s.Texture;
+        if (texture.SourceDigest is { } source) return source;
+        var r = s.Rect;
+        if (PixelDigests.TryGetValue(s, out var memo) && ReferenceEquals(memo.Texture, texture) && memo.Version == texture.Version && memo.Rect == r)
+            return memo.Digest;
+        var pixels = texture.RawPixels;
+        var stride = texture.Width * 4;
+        byte[] digest;
+        if ((int)r.X == 0 && (int)r.Width == texture.Width)
+        {
+            // Whole rows: one contiguous span.
+            digest = System.Security.Cryptography.SHA256.HashData(pixels.AsSpan((int)r.Y * stride, ((int)r.YMax - (int)r.Y) * stride));
+        }
+        else
+        {
+            using var rows = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            for (var row = (int)r.Y; row < (int)r.YMax; row++) rows.AppendData(pixels, row * stride + (int)r.X * 4, (int)r.Width * 4);
+            digest = rows.GetHashAndReset();
+        }
+        PixelDigests.AddOrUpdate(s, new PixelMemo(texture, texture.Version, r, digest));
+        return digest;
     }
 
     public static Sprite? GetSprite(string id) => RequirePacker().GetSprite(id);

@@ -9,9 +9,9 @@ namespace Zor;
 /// What the first frame would otherwise pay on the main thread, begun on worker threads while the
 /// window opens: a throwaway Lua state with the host exposed (NLua's set-up, the type indexes, the
 /// bound class of <see cref="IApplication"/>), the JSON metadata of the configuration read at
-/// start, and the PNG images of the packaged bundles decoded into the decoded-image cache. Only
-/// process-wide caches that are safe to fill from another thread are touched; nothing of the
-/// engine's world is.
+/// start, the packaged seed files parsed, and the PNG images of the packaged bundles decoded into the
+/// decoded-image cache. Only process-wide caches that are safe to fill from another thread are
+/// touched; nothing of the engine's world is.
 /// </summary>
 public static class StartupWarmup
 {
@@ -45,12 +45,16 @@ public static class StartupWarmup
             {
             }
         }, null);
+        Decklore.SeedFilePrefetch.Begin();
         ThreadPool.UnsafeQueueUserWorkItem(static _ => DecodePackagedImages(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")), null);
     }
 
+    // The zip entries are read on one thread, the images decoded on a few: a deck of card faces
+    // is ready before the window is.
     private static void DecodePackagedImages(string folder)
     {
         if (!Directory.Exists(folder)) return;
+        var images = new List<byte[]>();
         foreach (var file in Directory.EnumerateFiles(folder, "*_ab", SearchOption.AllDirectories))
         {
             try
@@ -62,7 +66,7 @@ public static class StartupWarmup
                     if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > MaxImageBytes) continue;
                     var png = new byte[entry.Length];
                     using (var stream = entry.Open()) stream.ReadExactly(png);
-                    AssetDecoders.PrepareImage(png);
+                    images.Add(png);
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -70,5 +74,7 @@ public static class StartupWarmup
                 // Not a readable bundle: its own load says so.
             }
         }
+        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 6);
+        Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = workers }, AssetDecoders.PrepareImage);
     }
 }
