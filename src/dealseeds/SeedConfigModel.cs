@@ -117,7 +117,7 @@ public sealed class SeedConfigModel
             return [];
         try
         {
-            return ParseSeedFile(text);
+            return SeedFilePrefetch.Take(name, text) ?? ParseSeedFile(text);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -98,7 +98,7 @@ public static class XXTEA
 
     private static string? TextOrNull(byte[]? bytes) => bytes is null ? null : Utf8.GetString(bytes);
 
-    private static XxteaSettings Current
+    internal static XxteaSettings Current
     {
         get
         {

@@ -31,6 +31,37 @@ public class SeedLoadingTests
     }
 
     [Fact]
+    public void Files_parsed_ahead_serve_only_the_text_they_were_parsed_from()
+    {
+        var ahead = new Dictionary<string, string>
+        {
+            ["decklore_config"] = SeedFixtures.Json(SeedFixtures.Item("a1", ESeedType.Normal_Draw1, ESeedDifficulty.Newbie)),
+            // Replaced on disk between the parse ahead and the model's read (a hot update, say).
+            ["solitaire_normal3_config"] = SeedFixtures.Json(SeedFixtures.Item("old", ESeedType.Normal_Draw3)),
+            ["solitaire_challenge1_config"] = "this is not json",
+        };
+        var savedLoader = BuiltInText.Loader;
+        BuiltInText.Loader = name => ahead.GetValueOrDefault(name);
+        try
+        {
+            SeedFilePrefetch.Begin();
+            Assert.Equal(["a1"], SeedFilePrefetch.Take("decklore_config", ahead["decklore_config"])!.Select(i => i.seed_id));
+            // Taken once; a failed parse and a text it was not made from give nothing.
+            Assert.Null(SeedFilePrefetch.Take("decklore_config", ahead["decklore_config"]));
+            Assert.Null(SeedFilePrefetch.Take("solitaire_challenge1_config", ahead["solitaire_challenge1_config"]));
+
+            using var h = Harness();
+            h.Init();
+            Assert.Equal(["p1", "p2", "p3", "q1"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+        }
+        finally
+        {
+            BuiltInText.Loader = savedLoader;
+            SeedFilePrefetch.Clear();
+        }
+    }
+
+    [Fact]
     public void Debug_builds_read_the_test_files()
     {
         using var h = Harness();
