@@ -113,6 +113,7 @@ public static class CostsBench
             var full = (GC.CollectionCount(2) - collections) / (double)samples.Count;
             samples.Sort();
             var median = samples[samples.Count / 2];
+            notes.Add("soft restart, ms by step: " + RestartParts.Measure(main, rounds));
             yield return new Row($"soft restart ({full:F1} full collections each)", "ms", new Paired(median, 5, median / 5, samples[0] / 5, samples[^1] / 5), "goal", 1.0);
         }
         finally

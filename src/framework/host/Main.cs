@@ -107,7 +107,8 @@ public class Main : Behaviour
         RunEntry();
     }
 
-    private void RunEntry()
+    /// <summary>Runs the entry module on the current state and binds its table (the last step of a start or restart).</summary>
+    internal void RunEntry()
     {
         var state = LuaManager.Instance!.State;
         // The first error logged while the entry module loads is usually the cause (a damaged bundle).

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Core;
+using Zor;
+
+namespace Klondike.Bench.Costs;
+
+/// <summary>
+/// Where a soft restart's time goes, step by step, so the row that misses its goal says what to
+/// look at: the old state out, the new state up, resources, the entry module, the first frame.
+/// </summary>
+internal static class RestartParts
+{
+    public static string Measure(Main main, int rounds)
+    {
+        var names = new[] { "dispose+new state", "resources", "entry module", "first frame", "second frame" };
+        var samples = names.Select(_ => new List<double>()).ToArray();
+        for (var r = 0; r < rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            main.application = null;
+            LuaManager.ReallyRestartGame();
+            samples[0].Add(Lap(sw));
+            ResManager.Instance!.Init();
+            samples[1].Add(Lap(sw));
+            main.RunEntry();
+            samples[2].Add(Lap(sw));
+            EngineLoop.Step(1f / 60f);
+            samples[3].Add(Lap(sw));
+            EngineLoop.Step(1f / 60f);
+            samples[4].Add(Lap(sw));
+        }
+        return string.Join(", ", names.Select((n, i) =>
+            string.Create(CultureInfo.InvariantCulture, $"{n} {samples[i].OrderBy(x => x).ElementAt(samples[i].Count / 2):F1}")));
+    }
+
+    private static double Lap(Stopwatch sw)
+    {
+        var ms = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        return ms;
+    }
+}
