@@ -255,7 +255,12 @@ public sealed class AssetBundle : EngineObject
     private Texture2D TextureAt(string entryPath)
     {
         if (textures.TryGetValue(entryPath, out var t) && !t.IsDestroyed) return t;
-        t = AssetDecoders.DecodePng(ReadEntry(entryPath), Path.GetFileNameWithoutExtension(entryPath));
+        var name = Path.GetFileNameWithoutExtension(entryPath);
+        // Decoded ahead (start-up): the archive's listing says it is the same entry, so nothing is read.
+        t = archive?.GetEntry(entryPath) is { } listed
+            && DecodedImageCache.Take(DecodedImageCache.KeyOf(FilePath, entryPath, listed.Crc32, listed.Length)) is { } prepared
+            ? AssetDecoders.Texture(prepared.Image, prepared.SourceDigest, name)
+            : AssetDecoders.DecodePng(ReadEntry(entryPath), name);
         textures[entryPath] = t;
         return t;
     }

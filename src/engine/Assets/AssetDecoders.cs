@@ -70,22 +70,55 @@ public static class AssetDecoders
     /// for the same bytes finds them (a start-up worker does this while the window opens). Safe on any
     /// thread; bytes that are not an image are ignored.
     /// </summary>
-    /// <summary>Decodes an image ahead of its load (any thread); the load that meets the same bytes takes the pixels.</summary>
-    public static void PrepareImage(byte[] png)
+    /// <summary>
+    /// Decodes the PNG entries of bundle files ahead of their load, on up to
+    /// <paramref name="workers"/> threads (any thread may call it): a bundle loaded later from one
+    /// of these files takes the pixels of an entry whose checksum and length are unchanged instead
+    /// of reading it. Files past <paramref name="maxBundleBytes"/> and images past
+    /// <paramref name="maxImageBytes"/> are left to their own loads, as is anything unreadable.
+    /// </summary>
+    public static void PrepareBundleImages(IEnumerable<string> bundleFiles, long maxBundleBytes, long maxImageBytes, int workers)
     {
-        ArgumentNullException.ThrowIfNull(png);
-        if (ImageConversion.TryDecode(png, out _) is { } image) DecodedImageCache.Keep(png, image);
+        ArgumentNullException.ThrowIfNull(bundleFiles);
+        var images = new List<(DecodedImageCache.Key Key, byte[] Png)>();
+        foreach (var file in bundleFiles)
+        {
+            try
+            {
+                if (new FileInfo(file).Length > maxBundleBytes) continue;
+                using var zip = System.IO.Compression.ZipFile.OpenRead(file);
+                foreach (var entry in zip.Entries)
+                {
+                    if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > maxImageBytes) continue;
+                    images.Add((DecodedImageCache.KeyOf(file, entry.FullName, entry.Crc32, entry.Length), ZipEntryLimits.Read(entry, Path.GetFileName(file))));
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // Not a readable bundle: its own load says so.
+            }
+        }
+        Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, static i =>
+        {
+            if (ImageConversion.TryDecode(i.Png, out _) is { } image)
+                DecodedImageCache.Keep(i.Key, new DecodedImageCache.Prepared(image, System.Security.Cryptography.SHA256.HashData(i.Png)));
+        });
     }
 
     public static Texture2D DecodePng(byte[] png, string name)
     {
         ArgumentNullException.ThrowIfNull(png);
-        var image = DecodedImageCache.Take(png)
-            ?? ImageConversion.TryDecode(png, out var error)
+        var image = ImageConversion.TryDecode(png, out var error)
             ?? throw new InvalidDataException($"'{name}' is not a readable PNG image: {error}");
+        return Texture(image, System.Security.Cryptography.SHA256.HashData(png), name);
+    }
+
+    /// <summary>A texture over decoded pixels (taken, not copied) that knows the digest of its file.</summary>
+    internal static Texture2D Texture(DecodedImage image, byte[] sourceDigest, string name)
+    {
         var texture = new Texture2D(image.Width, image.Height, image.Rgba) { Name = name };
         texture.Apply();
-        texture.SetSourceDigest(System.Security.Cryptography.SHA256.HashData(png));
+        texture.SetSourceDigest(sourceDigest);
         return texture;
     }
 

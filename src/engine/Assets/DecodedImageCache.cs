@@ -4,60 +4,53 @@ using Engine.Graphics;
 namespace Engine.Assets;
 
 /// <summary>
-/// Images decoded ahead of their load on worker threads (while the window opens), waiting for the
-/// load that meets the same encoded bytes: that load takes the pixels as they are, without a copy,
-/// and the entry is gone. An image is found by its encoded bytes, so a changed file (a hot update)
-/// is decoded anew. What nobody took by the next unload of unused assets is released. Safe on any
-/// thread; at most <see cref="MaxBytes"/> of pixels wait at once.
+/// Images of bundle files decoded ahead of their load on worker threads (while the window opens),
+/// waiting for the bundle that loads the same entry: it takes the pixels as they are, without
+/// reading, inflating or copying anything, and the entry is gone. An image is found by the bundle
+/// file, the entry and the checksum and length the archive lists for it, so a changed file (a hot
+/// update) is decoded anew. What nobody took by the next unload of unused assets is released. Safe
+/// on any thread; at most <see cref="MaxBytes"/> of pixels wait at once.
 /// </summary>
 internal static class DecodedImageCache
 {
     public const long MaxBytes = 64L << 20;
 
-    private sealed record Entry(byte[] Encoded, DecodedImage Image);
+    internal readonly record struct Key(string BundlePath, string Entry, uint Crc32, long Length);
+
+    internal sealed record Prepared(DecodedImage Image, byte[] SourceDigest);
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<int, List<Entry>> Entries = [];
+    private static readonly Dictionary<Key, Prepared> Entries = [];
     private static long bytes;
 
     static DecodedImageCache() => Application.UnloadingUnusedAssets += Clear;
 
     public static int Count
     {
-        get { lock (Gate) return Entries.Values.Sum(l => l.Count); }
+        get { lock (Gate) return Entries.Count; }
     }
 
-    /// <summary>The pixels decoded ahead for these encoded bytes, now the caller's; null when there are none.</summary>
-    public static DecodedImage? Take(byte[] encoded)
+    public static Key KeyOf(string bundlePath, string entry, uint crc32, long length) => new(Path.GetFullPath(bundlePath), entry, crc32, length);
+
+    /// <summary>The image decoded ahead for this entry, now the caller's; null when there is none.</summary>
+    public static Prepared? Take(Key key)
     {
-        var key = Key(encoded);
         lock (Gate)
         {
-            if (!Entries.TryGetValue(key, out var list)) return null;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var entry = list[i];
-                if (!entry.Encoded.AsSpan().SequenceEqual(encoded)) continue;
-                list.RemoveAt(i);
-                if (list.Count == 0) Entries.Remove(key);
-                bytes -= entry.Image.Rgba.Length;
-                return entry.Image;
-            }
-            return null;
+            if (!Entries.Remove(key, out var prepared)) return null;
+            bytes -= prepared.Image.Rgba.Length;
+            return prepared;
         }
     }
 
-    /// <summary>Keeps a decoded image (the cache owns it from now on) for the load of the same bytes.</summary>
-    public static void Keep(byte[] encoded, DecodedImage image)
+    /// <summary>Keeps a decoded image (the cache owns it from now on) for the load of that entry.</summary>
+    public static void Keep(Key key, Prepared prepared)
     {
-        var key = Key(encoded);
         lock (Gate)
         {
-            if (bytes + image.Rgba.Length > MaxBytes) return;
-            // Two files of the same bytes (one face under two names) are two loads: each takes its own.
-            if (!Entries.TryGetValue(key, out var list)) Entries[key] = list = [];
-            list.Add(new Entry(encoded, image));
-            bytes += image.Rgba.Length;
+            if (bytes + prepared.Image.Rgba.Length > MaxBytes || Entries.ContainsKey(key)) return;
+            Entries[key] = prepared;
+            bytes += prepared.Image.Rgba.Length;
         }
     }
 
@@ -69,13 +62,5 @@ internal static class DecodedImageCache
             Entries.Clear();
             bytes = 0;
         }
-    }
-
-    private static int Key(byte[] encoded)
-    {
-        var hash = new HashCode();
-        hash.Add(encoded.Length);
-        hash.AddBytes(encoded);
-        return hash.ToHashCode();
     }
 }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine.Assets;
 using LuaBinding;
 using NLua;
@@ -49,32 +48,11 @@ public static class StartupWarmup
         ThreadPool.UnsafeQueueUserWorkItem(static _ => DecodePackagedImages(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")), null);
     }
 
-    // The zip entries are read on one thread, the images decoded on a few: a deck of card faces
-    // is ready before the window is.
+    // The card faces are decoded on a few threads: a deck is ready before the window is.
     private static void DecodePackagedImages(string folder)
     {
         if (!Directory.Exists(folder)) return;
-        var images = new List<byte[]>();
-        foreach (var file in Directory.EnumerateFiles(folder, "*_ab", SearchOption.AllDirectories))
-        {
-            try
-            {
-                if (new FileInfo(file).Length > MaxBundleBytes) continue;
-                using var zip = ZipFile.OpenRead(file);
-                foreach (var entry in zip.Entries)
-                {
-                    if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > MaxImageBytes) continue;
-                    var png = new byte[entry.Length];
-                    using (var stream = entry.Open()) stream.ReadExactly(png);
-                    images.Add(png);
-                }
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                // Not a readable bundle: its own load says so.
-            }
-        }
-        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 6);
-        Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = workers }, AssetDecoders.PrepareImage);
+        var bundles = Directory.EnumerateFiles(folder, "*_ab", SearchOption.AllDirectories);
+        AssetDecoders.PrepareBundleImages(bundles, MaxBundleBytes, MaxImageBytes, Math.Clamp(Environment.ProcessorCount - 1, 1, 6));
     }
 }

@@ -4,8 +4,16 @@ using Engine.Graphics;
 
 namespace Engine.Tests.Assets;
 
-public sealed class DecodedImageCacheTests : EngineTestBase
+public sealed class DecodedImageCacheTests : EngineTestBase, IDisposable
 {
+    private readonly string dir = Directory.CreateTempSubdirectory("prepared-images").FullName;
+
+    public new void Dispose()
+    {
+        Directory.Delete(dir, true);
+        base.Dispose();
+    }
+
     private static byte[] Png(byte shade)
     {
         var t = new Texture2D(3, 2);
@@ -14,34 +22,42 @@ public sealed class DecodedImageCacheTests : EngineTestBase
         return ImageConversion.EncodeToPNG(t);
     }
 
-    [Fact]
-    public void An_image_prepared_ahead_is_taken_once_by_the_load_of_the_same_bytes()
+    private string Bundle(string name, byte shade)
     {
-        var png = Png(7);
-        AssetDecoders.PrepareImage(png);
-        Assert.Equal(1, DecodedImageCache.Count);
-
-        var first = AssetDecoders.DecodePng((byte[])png.Clone(), "card");
-        Assert.Equal(0, DecodedImageCache.Count);
-        Assert.Equal(new Color32(160, 200, 7), first.GetPixel(2, 1));
-
-        // The next load of those bytes decodes afresh: the two textures share no pixels.
-        var second = AssetDecoders.DecodePng(png, "card");
-        first.SetPixel(2, 1, new Color32(1, 2, 3));
-        Assert.Equal(new Color32(160, 200, 7), second.GetPixel(2, 1));
-        Assert.Equal(new Color32(0, 0, 9), AssetDecoders.DecodePng(Png(9), "other").GetPixel(0, 0));
+        var path = Path.Combine(dir, name);
+        new AssetBundleWriter(name).AddSprite("card", Png(shade), rect: [0, 0, 3, 2]).Save(path);
+        return path;
     }
 
     [Fact]
-    public void A_prepared_image_no_one_takes_is_released_at_the_next_unload()
+    public void An_image_decoded_ahead_is_taken_once_by_the_bundle_that_loads_it()
     {
-        AssetDecoders.PrepareImage(Png(1));
-        AssetDecoders.PrepareImage(Png(2));
-        AssetDecoders.DecodePng(Png(1), "taken");
-        Application.UnloadUnusedAssets(collect: false);
+        var path = Bundle("cards", 7);
+        AssetDecoders.PrepareBundleImages([path], 1 << 20, 1 << 20, workers: 2);
+        Assert.Equal(1, DecodedImageCache.Count);
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var sprite = bundle.LoadAsset<Sprite>("card")!;
 
         Assert.Equal(0, DecodedImageCache.Count);
-        Assert.Null(DecodedImageCache.Take(Png(2)));
+        Assert.Equal(new Color32(160, 200, 7), sprite.Texture.GetPixel(2, 1));
+        Assert.Equal(AssetDecoders.DecodePng(Png(7), "same").SourceDigest, sprite.Texture.SourceDigest);
+    }
+
+    [Fact]
+    public void A_file_rewritten_after_it_was_decoded_ahead_is_read_as_it_is_now()
+    {
+        var path = Bundle("cards", 7);
+        AssetDecoders.PrepareBundleImages([path], 1 << 20, 1 << 20, workers: 1);
+        Bundle("cards", 9);
+
+        var sprite = AssetBundle.LoadFromFile(path)!.LoadAsset<Sprite>("card")!;
+
+        Assert.Equal(new Color32(160, 200, 9), sprite.Texture.GetPixel(2, 1));
+        // What nobody took goes at the next unload.
+        Assert.Equal(1, DecodedImageCache.Count);
+        Application.UnloadUnusedAssets(collect: false);
+        Assert.Equal(0, DecodedImageCache.Count);
     }
 
     [Fact]
