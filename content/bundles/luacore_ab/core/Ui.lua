@@ -1,5 +1,10 @@
 -- Small helpers over the host's UI classes, so screens read as what they show.
 local GameObject = Engine.Core.GameObject
+-- Each helper below is one host call: a call from Lua into the host costs a member look-up, and
+-- building a table of cards out of single steps would take thousands of them.
+local Tools = Zor.UiTools
+local Child, Image, Text = Tools.Child, Tools.Image, Tools.Text
+local Place, PlaceTopLeft, Fill = Tools.Place, Tools.PlaceTopLeft, Tools.Fill
 local Color = Engine.Core.Color
 local Vector2 = System.Numerics.Vector2
 local Vector3 = System.Numerics.Vector3
@@ -55,31 +60,16 @@ function Ui.canvas(name)
     return go
 end
 
-local function child(parent, name)
-    local go = GameObject(name, true)
-    go.Transform:SetParent(parent.Transform, false)
-    return go
-end
+local child = Child
 
 -- Anchors a component's rectangle at (ax, ay) of its parent, centred at (x, y) from there.
 function Ui.place(component, ax, ay, x, y, width, height)
-    local rt = component.Transform
-    rt.AnchorMin = Vector2(ax, ay)
-    rt.AnchorMax = Vector2(ax, ay)
-    rt.Pivot = Vector2(0.5, 0.5)
-    rt.AnchoredPosition = Vector2(x, y)
-    rt.SizeDelta = Vector2(width, height)
+    Place(component, ax, ay, x, y, width, height)
     return component
 end
 
 function Ui.text(parent, name, font, size, color, value)
-    local text = child(parent, name):AddComponent(typeof(Engine.UI.Text))
-    text.Font = font
-    text.FontSize = size
-    text.Alignment = Engine.UI.TextAnchor.MiddleCenter
-    text.Color = color
-    text.Value = value
-    return text
+    return Text(parent, name, font, size, color, value)
 end
 
 function Ui.button(parent, name, font, caption, fill, ink)
@@ -97,9 +87,7 @@ function Ui.panel(parent, name)
 end
 
 function Ui.image(parent, name, sprite)
-    local image = child(parent, name):AddComponent(typeof(Engine.UI.Image))
-    image.Sprite = sprite
-    return image
+    return Image(parent, name, sprite)
 end
 
 -- A root canvas whose units are screen pixels: the table lays itself out from the window's
@@ -125,23 +113,13 @@ end
 -- Puts a component's rectangle at (x, y) pixels from its parent's top-left corner, y downwards,
 -- with the given size; the pivot is the rectangle's centre so it can scale and turn in place.
 function Ui.placeTopLeft(component, x, y, width, height)
-    local rt = component.Transform
-    rt.AnchorMin = Vector2(0, 1)
-    rt.AnchorMax = Vector2(0, 1)
-    rt.Pivot = Vector2(0.5, 0.5)
-    rt.AnchoredPosition = Vector2(x + width / 2, -(y + height / 2))
-    rt.SizeDelta = Vector2(width, height)
+    PlaceTopLeft(component, x, y, width, height)
     return component
 end
 
 -- Stretches a component over its whole parent, with optional insets.
 function Ui.fill(component, left, top, right, bottom)
-    local rt = component.Transform
-    rt.AnchorMin = Vector2(0, 0)
-    rt.AnchorMax = Vector2(1, 1)
-    rt.Pivot = Vector2(0.5, 0.5)
-    rt.OffsetMin = Vector2(left or 0, bottom or 0)
-    rt.OffsetMax = Vector2(-(right or 0), -(top or 0))
+    Fill(component, left or 0, top or 0, right or 0, bottom or 0)
     return component
 end
 

@@ -19,6 +19,10 @@ TableView.__index = TableView
 
 local Ease = Engine.Tweening.Ease
 local Tweens = Zor.TweenTools
+-- Per-card steps are single host calls: a table of 52 cards is synced many times a game.
+local Tools = Zor.UiTools
+local Settle, MoveTo, Resize, ResetScale, Show = Tools.Settle, Tools.MoveTo, Tools.Resize, Tools.ResetScale, Tools.Show
+local Kill = Tweens.Kill
 local Vector2 = Ui.vec2
 
 local PILES = { "stock", "waste", "f1", "f2", "f3", "f4", "t1", "t2", "t3", "t4", "t5", "t6", "t7" }
@@ -85,8 +89,7 @@ function TableView:setFace(c, up)
     card.up, card.styled = up, self.styleKey
     local sprite
     if up then sprite = self:faceSprite(c) else sprite = self:backSprite() end
-    card.image.Sprite = sprite
-    card.image.Color = Ui.WHITE
+    Show(card.image, sprite, Ui.WHITE)
     if up and not sprite then
         card.image.Color = Ui.CARD
         if not card.label then
@@ -119,7 +122,7 @@ function TableView:setLayout(layout)
         Ui.placeTopLeft(self.slots[id], p.x, p.y, layout.cw, layout.ch)
     end
     for c = 0, 51 do
-        self.cards[c].rt.SizeDelta = Vector2(layout.cw, layout.ch)
+        Resize(self.cards[c].rt, layout.cw, layout.ch)
     end
     self.focusMark.Transform.SizeDelta = Vector2(layout.cw + 8, layout.ch + 8)
     if self.lastGame then self:sync(self.lastGame, { instant = true }) end
@@ -173,9 +176,7 @@ function TableView:sync(game, opts)
         local flips = card.up ~= nil and card.up ~= e.up
         if instant or not old then
             self:stop(card)
-            card.rt.AnchoredPosition = Vector2(cx, cy)
-            card.rt.LocalScale = System.Numerics.Vector3(1, 1, 1)
-            card.rt.LocalRotationZ = 0
+            Settle(card.rt, cx, cy)
             self:setFace(e.card, e.up)
             order[#order + 1] = e.card
         else
@@ -212,8 +213,11 @@ function TableView:hideBuried(list)
         local keep = 2
         if e.pile == "waste" then keep = fan + 1 end
         local visible = e.pile:sub(1, 1) == "t" or e.index > size[e.pile] - keep
-        local image = self.cards[e.card].image
-        if image.Enabled ~= visible then image.Enabled = visible end
+        local card = self.cards[e.card]
+        if card.shown ~= visible then
+            card.shown = visible
+            card.image.Enabled = visible
+        end
     end
 end
 
@@ -241,8 +245,8 @@ end
 -- count of cards in the air goes.
 function TableView:stop(card)
     card.token = (card.token or 0) + 1
-    Tweens.Kill(card.rt, false)
-    card.rt.LocalScale = System.Numerics.Vector3(1, 1, 1)
+    Kill(card.rt, false)
+    ResetScale(card.rt)
     if card.flying then
         card.flying = false
         self.flying = self.flying - 1
@@ -336,7 +340,7 @@ function TableView:beginDrag(game, pile, index)
         self:stop(card)
         local p = self.pos[c]
         local cx, cy = centre(self.layout, p.x, p.y)
-        card.rt.AnchoredPosition = Vector2(cx, cy)
+        MoveTo(card.rt, cx, cy)
         self:setFace(c, true)
         card.rt:SetAsLastSibling()
         cards[#cards + 1] = { card = c, x = self.pos[c].x, y = self.pos[c].y }
@@ -378,7 +382,7 @@ function TableView:dragTo(dx, dy)
     local layout = self.layout
     for _, e in ipairs(d.cards) do
         local cx, cy = centre(layout, e.x + dx, e.y + dy)
-        self.cards[e.card].rt.AnchoredPosition = Vector2(cx, cy)
+        MoveTo(self.cards[e.card].rt, cx, cy)
     end
     local b = self.shadowBox
     if b then self.shadow.Transform.AnchoredPosition = Vector2(b.x + dx + b.w / 2, -(b.y + dy + b.h / 2)) end
@@ -452,7 +456,10 @@ end
 
 -- Every card draws again (the win moves buried cards too).
 function TableView:showAll()
-    for c = 0, 51 do self.cards[c].image.Enabled = true end
+    for c = 0, 51 do
+        self.cards[c].shown = true
+        self.cards[c].image.Enabled = true
+    end
 end
 
 -- A card's image, for effects that move cards on their own (the win).
