@@ -485,6 +485,23 @@ public sealed class LuaState : IDisposable
     }
 
     // Runs inside Lua as a C function: no exception may leave it.
+    /// <summary>
+    /// True when a module of this name was compiled from the source that <paramref name="identity"/>
+    /// stands for (by any state of this process): its loader may hand over <see cref="ModuleSource.Compiled"/>.
+    /// </summary>
+    public static bool HasCompiled(object identity, string name)
+    {
+        ArgumentNullException.ThrowIfNull(identity);
+        ArgumentNullException.ThrowIfNull(name);
+        return CompiledChunks.TryGet(identity, name, out _);
+    }
+
+    private static LuaStatus Refuse(NativeState state, string message)
+    {
+        state.PushString(message);
+        return LuaStatus.ErrSyntax;
+    }
+
     private int FindModule(IntPtr statePointer, List<Func<string, ModuleSource?>> loaders)
     {
         var state = NativeState.FromIntPtr(statePointer);
@@ -496,13 +513,24 @@ public sealed class LuaState : IDisposable
                 if (loader(name) is not { } source)
                     continue;
                 LuaStatus status;
-                try
+                if (source.IsCompiled)
                 {
-                    status = NativeChunks.Load(statePointer, source.Span, name);
+                    status = CompiledChunks.TryGet(source.Identity!, name, out var dump)
+                        ? NativeChunks.LoadCompiled(statePointer, dump, name)
+                        : Refuse(state, $"module '{name}' was handed over as compiled, but nothing was compiled under that identity and name; hand over its source");
                 }
-                finally
+                else
                 {
-                    source.Release?.Invoke(source.Buffer);
+                    try
+                    {
+                        status = NativeChunks.Load(statePointer, source.Span, name);
+                    }
+                    finally
+                    {
+                        source.Release?.Invoke(source.Buffer);
+                    }
+                    if (status == LuaStatus.OK && source.Identity is { } identity && NativeChunks.Dump(state) is { } compiled)
+                        CompiledChunks.Keep(identity, name, compiled);
                 }
                 if (status != LuaStatus.OK)
                 {

@@ -110,4 +110,43 @@ public sealed class ModuleLoaderTests : IDisposable
 
         Assert.StartsWith("[string \"Application\"]:3: no screen", error.Message);
     }
+
+    [Fact]
+    public void A_module_with_an_identity_is_compiled_once_and_a_later_state_loads_it_without_its_source()
+    {
+        var asset = new object();
+        var reads = 0;
+        ModuleSource? Load(string name)
+        {
+            if (name != "game.rules") return null;
+            if (LuaState.HasCompiled(asset, name)) return ModuleSource.Compiled(asset);
+            reads++;
+            var bytes = Encoding.UTF8.GetBytes("local M = {}\nfunction M.twice(x) return x * 2 end\nfunction M.fail() error('stuck') end\nreturn M");
+            return new ModuleSource(bytes, bytes.Length, identity: asset);
+        }
+
+        for (var state = 0; state < 2; state++)
+        {
+            using var lua = new LuaState();
+            lua.AddSourceLoader(Load);
+            Assert.Equal([42L], lua.DoString("return require('game.rules').twice(21)", "chunk"));
+            // Compiled or not, errors name the module and its line.
+            var error = Assert.Throws<LuaScriptException>(() => lua.DoString("require('game.rules').fail()", "chunk"));
+            Assert.StartsWith("[string \"game.rules\"]:3: stuck", error.Message);
+        }
+        Assert.Equal(1, reads);
+        // The same identity under another name is not that module.
+        Assert.False(LuaState.HasCompiled(asset, "game.other"));
+    }
+
+    [Fact]
+    public void A_module_handed_over_as_compiled_that_never_was_fails_as_a_Lua_error()
+    {
+        _lua.AddSourceLoader(name => name == "ghost" ? ModuleSource.Compiled(new object()) : null);
+
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("require 'ghost'", "chunk"));
+
+        Assert.Contains("nothing was compiled under that identity", error.Message);
+        Assert.Equal([2L], _lua.DoString("return 1 + 1", "chunk"));
+    }
 }

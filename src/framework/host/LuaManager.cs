@@ -34,28 +34,37 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
         luaState = CreateState();
     }
 
-    /// <summary>The module loader consulted by require: script bytes for a module name, or null.</summary>
+    /// <summary>The script bytes of a module name (decoded when protected), or null when there is no such script.</summary>
     public byte[]? LoadLua(ref string filepath)
     {
-        if (LoadSource(filepath) is not { } source) return null;
+        if (LoadAsset(filepath) is not { } asset) return null;
+        var source = SourceOf(asset);
         var bytes = source.Span.ToArray();
         source.Release?.Invoke(source.Buffer);
         return bytes;
     }
 
     /// <summary>
-    /// The module's source for require: a plain script's own bytes, or a protected one decoded into a
-    /// pooled buffer that goes back to the pool once Lua has compiled it.
+    /// The module loader of require. The script's asset stands for its source: after a soft restart
+    /// the kept bundle gives the same asset again, and what the state before compiled is neither
+    /// decoded nor compiled again.
     /// </summary>
     private ModuleSource? LoadSource(string filepath)
     {
-        var loader = mResLoader ??= new ResLoader();
-        var asset = loader.LoadSync<TextAsset>(filepath + ".lua", null, null);
-        if (asset is null) return null;
+        if (LoadAsset(filepath) is not { } asset) return null;
+        return LuaState.HasCompiled(asset, filepath) ? ModuleSource.Compiled(asset) : SourceOf(asset);
+    }
+
+    private TextAsset? LoadAsset(string filepath) => (mResLoader ??= new ResLoader()).LoadSync<TextAsset>(filepath + ".lua", null, null);
+
+    // A plain script's own bytes, or a protected one decoded into a pooled buffer that goes back to
+    // the pool once Lua has compiled it.
+    private static ModuleSource SourceOf(TextAsset asset)
+    {
         var bytes = asset.Bytes;
-        if (!ProtectedScript.IsProtected(bytes)) return new ModuleSource(bytes, bytes.Length);
+        if (!ProtectedScript.IsProtected(bytes)) return new ModuleSource(bytes, bytes.Length, identity: asset);
         var plain = ProtectedScript.Decode(bytes, XXTEA.Settings, out var length);
-        return new ModuleSource(plain, length, ProtectedScript.Return);
+        return new ModuleSource(plain, length, ProtectedScript.Return, asset);
     }
 
     /// <summary>Asks for a soft restart at the next frame step.</summary>
