@@ -259,8 +259,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         text = null;
         if (outcome.Image is { } image)
         {
-            var texture = new Texture2D(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(Url) };
-            texture.Reinitialize(image.Width, image.Height, image.Rgba);
+            // The decoded pixels become the texture's own: a 2048 sheet is not allocated twice.
+            var texture = new Texture2D(image.Width, image.Height, image.Rgba) { Name = Path.GetFileNameWithoutExtension(Url) };
             texture.Apply();
             Texture = texture;
         }
