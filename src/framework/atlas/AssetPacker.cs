@@ -32,6 +32,8 @@ public class AssetPacker : Behaviour
     private readonly Dictionary<string, Sprite> mSprites = new(StringComparer.Ordinal);
     private readonly List<TextureToPack> itemsToRaster = [];
     private readonly List<IDisposable> heldSources = [];
+    // The cache file each loaded sheet was read from.
+    private readonly Dictionary<Texture2D, string> sheetFiles = [];
     private bool allow4096Textures;
     private string savePath = string.Empty;
 
@@ -119,10 +121,14 @@ public class AssetPacker : Behaviour
         var destroyed = new HashSet<Texture2D>();
         foreach (var s in mSprites.Values)
         {
-            if (destroyed.Add(s.Texture)) DestroyImmediate(s.Texture);
+            // During a soft restart a sheet read from the cache is kept for the next state's packer.
+            if (destroyed.Add(s.Texture)
+                && !(sheetFiles.TryGetValue(s.Texture, out var file) && ResManager.Existing?.KeepForNextState(SheetKey(file), s.Texture) == true))
+                DestroyImmediate(s.Texture);
             DestroyImmediate(s);
         }
         mSprites.Clear();
+        sheetFiles.Clear();
     }
 
     /// <summary>Keeps <paramref name="source"/> (the loader of the source sprites) until this packer is destroyed.</summary>
@@ -221,13 +227,27 @@ public class AssetPacker : Behaviour
         string? problem = null;
         for (var i = 0; i < count && problem is null; i++)
         {
-            using var image = WebRequest.GetTexture("file://" + path + "/data" + i + ".png");
-            image.Send();
-            yield return image;
+            var file = path + "/data" + i + ".png";
+            // The sheet the state before a soft restart loaded from this very file is taken as it is.
+            var sheet = ResManager.Existing?.TakeKept(SheetKey(file)) as Texture2D;
+            if (sheet is null)
+            {
+                using var image = WebRequest.GetTexture("file://" + file);
+                image.Send();
+                yield return image;
+                if (image.Result != WebRequestResult.Success || image.Texture is null)
+                {
+                    problem = $"sheet {i} image: {image.Error ?? "not an image"}";
+                    break;
+                }
+                sheet = image.Texture;
+            }
+            sheetFiles[sheet] = file;
             using var text = WebRequest.Get("file://" + path + "/data" + i + ".json");
             text.Send();
             yield return text;
-            problem = ReadSheet(image, text, i, loaded);
+            problem = ReadSheet(sheet, text, i, loaded);
+            if (problem is not null && !loaded.Any(l => ReferenceEquals(l.Sheet, sheet))) DestroyImmediate(sheet);
         }
         if (problem is not null)
         {
@@ -242,15 +262,20 @@ public class AssetPacker : Behaviour
         OnProcessCompleted?.Invoke();
     }
 
-    private string? ReadSheet(WebRequest image, WebRequest text, int index, List<(Texture2D, TextureAsset)> into)
+    // A sheet file as it is now: a file written since (a new packing) is another sheet.
+    private static string SheetKey(string file)
     {
-        if (image.Result != WebRequestResult.Success || image.Texture is null) return $"sheet {index} image: {image.Error ?? "not an image"}";
+        var info = new FileInfo(file);
+        return "atlas-sheet:" + Path.GetFullPath(file) + "|" + (info.Exists ? info.Length + "|" + info.LastWriteTimeUtc.Ticks : "missing");
+    }
+
+    private string? ReadSheet(Texture2D sheet, WebRequest text, int index, List<(Texture2D, TextureAsset)> into)
+    {
         if (text.Result != WebRequestResult.Success) return $"sheet {index} description: {text.Error}";
         TextureAssets? description;
         try { description = JsonSerializer.Deserialize<TextureAssets>(text.Data, JsonOptions); }
         catch (JsonException ex) { return $"sheet {index} description: {ex.Message}"; }
         if (description?.assets is null) return $"sheet {index} description has no assets";
-        var sheet = image.Texture;
         foreach (var a in description.assets)
         {
             if (a is null || string.IsNullOrEmpty(a.name) || a.width <= 0 || a.height <= 0 || a.x < 0 || a.y < 0 || a.x + a.width > sheet.Width || a.y + a.height > sheet.Height)

@@ -21,6 +21,9 @@ public class ResManager : BehaviourSingleton<ResManager>
     // Bundles of the state before a soft restart, by bundle name: the next state takes them when it
     // loads the same unchanged file again; what it has not taken by its second frame is unloaded.
     private readonly Dictionary<string, (AssetBundle Bundle, string Md5)> mKeptBundles = new(StringComparer.OrdinalIgnoreCase);
+    // Other objects of that state the next may take again (the card atlas's sheets), by key.
+    private readonly Dictionary<string, EngineObject> mKeptObjects = new(StringComparer.Ordinal);
+    private bool mKeeping;
     private int mKeptUntilFrame;
     private ResConfig mConfig = new(null);
     private int mCurrentCoroutineCount;
@@ -229,7 +232,7 @@ public class ResManager : BehaviourSingleton<ResManager>
     /// </summary>
     public void ClearAll(bool keepBundles)
     {
-        UnloadKeptBundles();
+        ReleaseKept();
         mResDatas.Reset();
         foreach (var res in mResList.ToArray())
         {
@@ -243,6 +246,7 @@ public class ResManager : BehaviourSingleton<ResManager>
             Logger.Info("[ResManager] ClearAll 卸载资源:" + res.FullName);
             res.ReleaseRes();
         }
+        mKeeping = keepBundles;
         mKeptUntilFrame = Time.FrameCount + 2;
         mResList.Clear();
         mResDictionary.Clear();
@@ -300,8 +304,30 @@ public class ResManager : BehaviourSingleton<ResManager>
         return null;
     }
 
-    private void UnloadKeptBundles()
+    /// <summary>
+    /// During a soft restart (until the new state's second frame), keeps an object of the old
+    /// state that the new one may take again under <paramref name="key"/>; true when it is kept (the
+    /// caller then leaves it alone: it is destroyed here if nobody takes it).
+    /// </summary>
+    internal bool KeepForNextState(string key, EngineObject obj)
     {
+        if (!mKeeping || obj.IsDestroyed || mKeptObjects.ContainsKey(key)) return false;
+        mKeptObjects[key] = obj;
+        return true;
+    }
+
+    /// <summary>The object kept under <paramref name="key"/> from the state before a soft restart, now the caller's; null when there is none.</summary>
+    internal EngineObject? TakeKept(string key) =>
+        mKeptObjects.Remove(key, out var obj) && !obj.IsDestroyed ? obj : null;
+
+    private void ReleaseKept()
+    {
+        mKeeping = false;
+        foreach (var obj in mKeptObjects.Values)
+        {
+            if (!obj.IsDestroyed) DestroyImmediate(obj);
+        }
+        mKeptObjects.Clear();
         if (mKeptBundles.Count == 0) return;
         foreach (var (bundle, _) in mKeptBundles.Values)
         {
@@ -319,12 +345,12 @@ public class ResManager : BehaviourSingleton<ResManager>
     protected override void Update()
     {
         if (mIsResMapDirty && Time.FrameCount > mDirtyFrame) RemoveUnusedRes();
-        if (mKeptBundles.Count > 0 && Time.FrameCount > mKeptUntilFrame) UnloadKeptBundles();
+        if ((mKeeping || mKeptBundles.Count > 0) && Time.FrameCount > mKeptUntilFrame) ReleaseKept();
     }
 
     protected override void OnDestroy()
     {
-        UnloadKeptBundles();
+        ReleaseKept();
         base.OnDestroy();
     }
 }

@@ -97,6 +97,41 @@ public sealed class AssetPackerTests : ResourceTestBase
         Assert.False(Directory.Exists(Path.Combine(Persistent, "AssetPacker", "Cardvale", "1A24")), "the older version folder is deleted");
     }
 
+    [Fact]
+    public void A_soft_restart_hands_the_loaded_sheets_to_the_next_packer_and_drops_them_when_none_takes_them()
+    {
+        var first = NewPacker();
+        first.AddTexturesToPack([Solid(40, 30, 9)], ["x"]);
+        Run(first);
+        EngineObject.DestroyImmediate(first.GameObject);
+        var loaded = NewPacker();
+        Run(loaded);
+        var sheet = loaded.GetSprite("x")!.Texture;
+
+        // The restart: the old scene goes while the next state is being made.
+        ResManager.Instance!.ClearAll(keepBundles: true);
+        EngineObject.DestroyImmediate(loaded.GameObject);
+        var next = NewPacker();
+        Run(next);
+        Assert.Same(sheet, next.GetSprite("x")!.Texture);
+        Assert.False(sheet.IsDestroyed);
+
+        // Once the restart's first frames have passed nothing is kept.
+        Step(4);
+        EngineObject.DestroyImmediate(next.GameObject);
+        Assert.True(sheet.IsDestroyed);
+
+        // A sheet kept that no packer takes goes with those frames.
+        var last = NewPacker();
+        Run(last);
+        var untaken = last.GetSprite("x")!.Texture;
+        ResManager.Instance!.ClearAll(keepBundles: true);
+        EngineObject.DestroyImmediate(last.GameObject);
+        Assert.False(untaken.IsDestroyed);
+        Step(4);
+        Assert.True(untaken.IsDestroyed);
+    }
+
     [Theory]
     [InlineData("png")]
     [InlineData("json")]
