@@ -15,6 +15,7 @@ internal static class RestartParts
     {
         var names = new[] { "dispose+new state", "resources", "entry module", "first frame", "second frame" };
         var samples = names.Select(_ => new List<double>()).ToArray();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var r = 0; r < rounds; r++)
         {
             var sw = Stopwatch.StartNew();
@@ -30,8 +31,10 @@ internal static class RestartParts
             EngineLoop.Step(1f / 60f);
             samples[4].Add(Lap(sw));
         }
+        var perRestart = (GC.GetAllocatedBytesForCurrentThread() - allocated) / rounds;
         return string.Join(", ", names.Select((n, i) =>
-            string.Create(CultureInfo.InvariantCulture, $"{n} {samples[i].OrderBy(x => x).ElementAt(samples[i].Count / 2):F1}")));
+            string.Create(CultureInfo.InvariantCulture, $"{n} {samples[i].OrderBy(x => x).ElementAt(samples[i].Count / 2):F1}")))
+            + string.Create(CultureInfo.InvariantCulture, $"; {perRestart / 1024.0 / 1024.0:F1} MB allocated on the main thread each");
     }
 
     private static double Lap(Stopwatch sw)
