@@ -182,6 +182,26 @@ public sealed class PlayToWinTests
     }
 
     [Fact]
+    public void A_control_chord_pressed_and_released_between_two_frames_still_undoes_and_redoes()
+    {
+        using var d = new TableDriver();
+        NoAutoMoves(d);
+        d.Click(d.CardCentre("stock", 0));
+        Assert.Equal(1, d.LuaNumber($"return {TableDriver.Table}.game:historyLength()"));
+        // A key tool (or a remote desktop) can send the whole chord inside one frame.
+        void Chord(KeyCode key)
+        {
+            d.Backend.Enqueue(s => { s.PressKey(KeyCode.LeftControl); s.PressKey(key); s.ReleaseKey(key); s.ReleaseKey(KeyCode.LeftControl); });
+            d.Step(2);
+        }
+
+        Chord(KeyCode.Z);
+        Assert.Equal(0, d.LuaNumber($"return {TableDriver.Table}.game:historyLength()"));
+        Chord(KeyCode.Y);
+        Assert.Equal(1, d.LuaNumber($"return {TableDriver.Table}.game:historyLength()"));
+    }
+
+    [Fact]
     public void A_damaged_save_is_kept_aside_and_a_fresh_game_starts()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "klondike-damaged-" + Guid.NewGuid().ToString("N"));

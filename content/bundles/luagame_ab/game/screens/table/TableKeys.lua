@@ -18,7 +18,9 @@ end
 local TableKeys = {}
 
 local function down(name) return KEYS[name] and Input.GetKeyDown(KEYS[name]) end
-local function held(name) return KEYS[name] and Input.GetKey(KEYS[name]) end
+-- A modifier pressed this frame counts as held even when it is already up again: a quick chord
+-- (a key tool, a remote desktop) can press and release it between two frames.
+local function held(name) return KEYS[name] and (Input.GetKey(KEYS[name]) or Input.GetKeyDown(KEYS[name])) end
 
 function TableKeys:keys()
     local ctrl = held("LeftControl") or held("RightControl")
