@@ -496,6 +496,25 @@ public sealed class LuaState : IDisposable
         return CompiledChunks.TryGet(identity, name, out _);
     }
 
+    /// <summary>
+    /// Compiles modules ahead, on any thread and without running them: the first state that
+    /// requires one of them under that name with that very source loads what was compiled here
+    /// (a start-up compiles the content's scripts while the window opens). A source that does not
+    /// compile is left to its require, which reports the error.
+    /// </summary>
+    public static void Precompile(IEnumerable<(string Name, byte[] Source)> modules)
+    {
+        ArgumentNullException.ThrowIfNull(modules);
+        using var native = new NativeState(openLibs: false);
+        foreach (var (name, source) in modules)
+        {
+            var top = native.GetTop();
+            if (NativeChunks.Load(native.Handle, source, name) == LuaStatus.OK && NativeChunks.Dump(native) is { } dump)
+                CompiledChunks.KeepAhead(name, source, dump);
+            native.SetTop(top);
+        }
+    }
+
     private static LuaStatus Refuse(NativeState state, string message)
     {
         state.PushString(message);
@@ -521,16 +540,18 @@ public sealed class LuaState : IDisposable
                 }
                 else
                 {
+                    byte[]? compiled = null;
                     try
                     {
-                        status = NativeChunks.Load(statePointer, source.Span, name);
+                        compiled = CompiledChunks.TakeAhead(name, source.Span);
+                        status = compiled is null ? NativeChunks.Load(statePointer, source.Span, name) : NativeChunks.LoadCompiled(statePointer, compiled, name);
                     }
                     finally
                     {
                         source.Release?.Invoke(source.Buffer);
                     }
-                    if (status == LuaStatus.OK && source.Identity is { } identity && NativeChunks.Dump(state) is { } compiled)
-                        CompiledChunks.Keep(identity, name, compiled);
+                    if (status == LuaStatus.OK && source.Identity is { } identity && (compiled ?? NativeChunks.Dump(state)) is { } dump)
+                        CompiledChunks.Keep(identity, name, dump);
                 }
                 if (status != LuaStatus.OK)
                 {

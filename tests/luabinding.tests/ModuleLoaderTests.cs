@@ -149,4 +149,32 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Contains("nothing was compiled under that identity", error.Message);
         Assert.Equal([2L], _lua.DoString("return 1 + 1", "chunk"));
     }
+
+    [Fact]
+    public void A_module_compiled_ahead_is_taken_by_the_first_require_of_that_very_source()
+    {
+        var source = Encoding.UTF8.GetBytes("return { answer = 6 * 7 }");
+        var before = CompiledChunks.AheadCount;
+        LuaState.Precompile([("ahead.rules", source), ("ahead.broken", Encoding.UTF8.GetBytes("local = "))]);
+        // What does not compile is left to its require.
+        Assert.Equal(before + 1, CompiledChunks.AheadCount);
+
+        _lua.AddSourceLoader(name => name switch
+        {
+            "ahead.rules" => new ModuleSource(source, source.Length),
+            "ahead.broken" => new ModuleSource(Encoding.UTF8.GetBytes("local = "), 8),
+            _ => null,
+        });
+        Assert.Equal([42L], _lua.DoString("return require('ahead.rules').answer", "chunk"));
+        Assert.Equal(before, CompiledChunks.AheadCount);
+        var error = Assert.Throws<LuaScriptException>(() => _lua.DoString("require 'ahead.broken'", "chunk"));
+        Assert.Contains("ahead.broken", error.Message);
+
+        // Another source under the same name is compiled from its text and leaves the chunk alone.
+        LuaState.Precompile([("ahead.other", Encoding.UTF8.GetBytes("return 1"))]);
+        using var second = new LuaState();
+        second.AddSourceLoader(name => name == "ahead.other" ? new ModuleSource(Encoding.UTF8.GetBytes("return 2"), 8) : null);
+        Assert.Equal([2L], second.DoString("return (require('ahead.other'))", "chunk"));
+        Assert.Equal(before + 1, CompiledChunks.AheadCount);
+    }
 }

@@ -8,7 +8,7 @@ namespace Zor;
 /// What the first frame would otherwise pay on the main thread, begun on worker threads while the
 /// window opens: a throwaway Lua state with the host exposed (NLua's set-up, the type indexes, the
 /// bound class of <see cref="IApplication"/>), the JSON metadata of the configuration read at
-/// start, the packaged seed files parsed, and the PNG images of the packaged bundles decoded into the
+/// start, the packaged seed files parsed, the content's scripts compiled, and the PNG images of the packaged bundles decoded into the
 /// decoded-image cache. Only process-wide caches that are safe to fill from another thread are
 /// touched; nothing of the engine's world is.
 /// </summary>
@@ -17,6 +17,7 @@ public static class StartupWarmup
     // Bundles and images past these sizes are left to their own loads.
     private const long MaxBundleBytes = 16 << 20;
     private const long MaxImageBytes = 4 << 20;
+    private const long MaxScriptBytes = 4 << 20;
 
     private static int started;
 
@@ -57,6 +58,56 @@ public static class StartupWarmup
         }, null);
         Decklore.SeedFilePrefetch.Begin();
         ThreadPool.UnsafeQueueUserWorkItem(static _ => DecodePackagedImages(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => PrecompileScripts(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")), null);
+    }
+
+    // The content's scripts compiled while the window opens: the first state's require loads what
+    // was compiled here for a script whose source is the same (a hot-update copy that differs is
+    // compiled by its require as usual).
+    private static void PrecompileScripts(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var modules = new List<(string Name, byte[] Source)>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*_ab", SearchOption.AllDirectories))
+        {
+            try
+            {
+                if (new FileInfo(file).Length > MaxBundleBytes) continue;
+                using var zip = System.IO.Compression.ZipFile.OpenRead(file);
+                if (zip.GetEntry(BundleIndex.EntryName) is not { } indexEntry || indexEntry.Length > MaxScriptBytes) continue;
+                string json;
+                using (var reader = new StreamReader(indexEntry.Open())) json = reader.ReadToEnd();
+                foreach (var asset in BundleIndex.Parse(json).Assets)
+                {
+                    if (asset.Type != AssetKind.Text || !asset.Name.EndsWith(".lua", StringComparison.Ordinal)) continue;
+                    if (zip.GetEntry(asset.Path) is not { } entry || entry.Length > MaxScriptBytes) continue;
+                    var bytes = new byte[entry.Length];
+                    using (var stream = entry.Open()) stream.ReadExactly(bytes);
+                    modules.Add((asset.Name[..^4], Plain(bytes)));
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                // Not a readable bundle (or no cipher settings): its own load says so.
+            }
+        }
+        try
+        {
+            LuaState.Precompile(modules);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            // Nothing compiled ahead costs only time: every require compiles its script itself.
+        }
+    }
+
+    private static byte[] Plain(byte[] bytes)
+    {
+        if (!ProtectedScript.IsProtected(bytes)) return bytes;
+        var plain = ProtectedScript.Decode(bytes, XXTEA.Settings, out var length);
+        var copy = plain.AsSpan(0, length).ToArray();
+        ProtectedScript.Return(plain);
+        return copy;
     }
 
     // The card faces are decoded on a few threads: a deck is ready before the window is.
