@@ -80,7 +80,7 @@ public static class AssetDecoders
     public static void PrepareBundleImages(IEnumerable<string> bundleFiles, long maxBundleBytes, long maxImageBytes, int workers)
     {
         ArgumentNullException.ThrowIfNull(bundleFiles);
-        var images = new List<(DecodedImageCache.Key Key, byte[] Png)>();
+        var images = new List<(PreparedBundleEntries.Key Key, byte[] Png)>();
         foreach (var file in bundleFiles)
         {
             try
@@ -90,7 +90,7 @@ public static class AssetDecoders
                 foreach (var entry in zip.Entries)
                 {
                     if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > maxImageBytes) continue;
-                    images.Add((DecodedImageCache.KeyOf(file, entry.FullName, entry.Crc32, entry.Length), ZipEntryLimits.Read(entry, Path.GetFileName(file))));
+                    images.Add((PreparedBundleEntries.KeyOf(file, entry.FullName, entry.Crc32, entry.Length), ZipEntryLimits.Read(entry, Path.GetFileName(file))));
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -101,8 +101,20 @@ public static class AssetDecoders
         Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, static i =>
         {
             if (ImageConversion.TryDecode(i.Png, out _) is { } image)
-                DecodedImageCache.Keep(i.Key, new DecodedImageCache.Prepared(image, System.Security.Cryptography.SHA256.HashData(i.Png)));
+                PreparedBundleEntries.Keep(i.Key, new PreparedBundleEntries.Prepared(image, System.Security.Cryptography.SHA256.HashData(i.Png)));
         });
+    }
+
+    /// <summary>
+    /// Keeps the bytes of a bundle entry read ahead of its load (any thread) for the bundle at that
+    /// path that loads the entry with this checksum and length; bytes that do not match the
+    /// checksum are not kept.
+    /// </summary>
+    public static void PrepareBundleEntry(string bundlePath, string entryPath, uint crc32, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (ZipEntryLimits.Crc32(bytes) != crc32) return;
+        PreparedBundleEntries.KeepBytes(PreparedBundleEntries.KeyOf(bundlePath, entryPath, crc32, bytes.Length), bytes);
     }
 
     public static Texture2D DecodePng(byte[] png, string name)

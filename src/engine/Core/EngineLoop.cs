@@ -113,7 +113,7 @@ public static class EngineLoop
         Rendering.WorldRenderer.Clear();
         UI.EventSystem.ClearCurrent();
         Assets.AssetBundle.Clear();
-        Assets.DecodedImageCache.Clear();
+        Assets.PreparedBundleEntries.Clear();
         SceneManager.Clear();
         Time.Reset();
         Input.Reset();

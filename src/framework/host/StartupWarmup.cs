@@ -46,14 +46,26 @@ public static class StartupWarmup
         });
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
-            try
+            // Each serializer is built on first use; the first frame then finds them ready.
+            Action[] warm =
+            [
+                static () => SerializeHelper.FromJson<ResConfigData>("{}"),
+                static () => Decklore.SerializeTool.FromJson<List<Decklore.SeedConfigItem>>("[]"),
+                static () => Decklore.SerializeTool.FromJson<Decklore.SeedVO>(Decklore.SerializeTool.ToJson(new Decklore.SeedVO())),
+                static () => Decklore.SerializeTool.ToJson(new Decklore.SeedTaEvent()),
+                static () => System.Text.Json.JsonSerializer.Deserialize<List<AtlasItem>>("[]", AssetPacker.JsonOptions),
+                static () => System.Text.Json.JsonSerializer.Deserialize<TextureAssets>("{}", AssetPacker.JsonOptions),
+                static () => BundleIndex.Parse("{}"),
+            ];
+            foreach (var step in warm)
             {
-                SerializeHelper.FromJson<ResConfigData>("{}");
-                Decklore.SerializeTool.FromJson<List<Decklore.SeedConfigItem>>("[]");
-                BundleIndex.Parse("{}");
-            }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or ArgumentException or NotSupportedException)
-            {
+                try
+                {
+                    step();
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or ArgumentException or NotSupportedException)
+                {
+                }
             }
         }, null);
         Decklore.SeedFilePrefetch.Begin();
@@ -61,9 +73,9 @@ public static class StartupWarmup
         ThreadPool.UnsafeQueueUserWorkItem(static _ => PrecompileScripts(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")), null);
     }
 
-    // The content's scripts compiled while the window opens: the first state's require loads what
-    // was compiled here for a script whose source is the same (a hot-update copy that differs is
-    // compiled by its require as usual).
+    // The content's scripts read and compiled while the window opens: the first state's require
+    // loads what was compiled here for a script whose source is the same (a hot-update copy that
+    // differs is read and compiled by its require as usual).
     private static void PrecompileScripts(string folder)
     {
         if (!Directory.Exists(folder)) return;
@@ -83,6 +95,8 @@ public static class StartupWarmup
                     if (zip.GetEntry(asset.Path) is not { } entry || entry.Length > MaxScriptBytes) continue;
                     var bytes = new byte[entry.Length];
                     using (var stream = entry.Open()) stream.ReadExactly(bytes);
+                    // The script's own load then takes these bytes instead of inflating them again.
+                    AssetDecoders.PrepareBundleEntry(file, entry.FullName, entry.Crc32, bytes);
                     modules.Add((asset.Name[..^4], Plain(bytes)));
                 }
             }

@@ -4,7 +4,7 @@ using Engine.Graphics;
 
 namespace Engine.Tests.Assets;
 
-public sealed class DecodedImageCacheTests : EngineTestBase, IDisposable
+public sealed class PreparedBundleEntriesTests : EngineTestBase, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("prepared-images").FullName;
 
@@ -34,12 +34,12 @@ public sealed class DecodedImageCacheTests : EngineTestBase, IDisposable
     {
         var path = Bundle("cards", 7);
         AssetDecoders.PrepareBundleImages([path], 1 << 20, 1 << 20, workers: 2);
-        Assert.Equal(1, DecodedImageCache.Count);
+        Assert.Equal(1, PreparedBundleEntries.Count);
 
         var bundle = AssetBundle.LoadFromFile(path)!;
         var sprite = bundle.LoadAsset<Sprite>("card")!;
 
-        Assert.Equal(0, DecodedImageCache.Count);
+        Assert.Equal(0, PreparedBundleEntries.Count);
         Assert.Equal(new Color32(160, 200, 7), sprite.Texture.GetPixel(2, 1));
         Assert.Equal(AssetDecoders.DecodePng(Png(7), "same").SourceDigest, sprite.Texture.SourceDigest);
     }
@@ -55,9 +55,33 @@ public sealed class DecodedImageCacheTests : EngineTestBase, IDisposable
 
         Assert.Equal(new Color32(160, 200, 9), sprite.Texture.GetPixel(2, 1));
         // What nobody took goes at the next unload.
-        Assert.Equal(1, DecodedImageCache.Count);
+        Assert.Equal(1, PreparedBundleEntries.Count);
         Application.UnloadUnusedAssets(collect: false);
-        Assert.Equal(0, DecodedImageCache.Count);
+        Assert.Equal(0, PreparedBundleEntries.Count);
+    }
+
+    [Fact]
+    public void An_entry_read_ahead_is_taken_by_its_load_and_bytes_that_miss_their_checksum_are_not_kept()
+    {
+        var path = Path.Combine(dir, "scripts");
+        new AssetBundleWriter("scripts").AddText("main.lua", "return 1").AddText("other.lua", "return 2").Save(path);
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(path))
+        {
+            foreach (var e in zip.Entries.Where(e => e.FullName.EndsWith(".lua", StringComparison.Ordinal)))
+            {
+                var bytes = new byte[e.Length];
+                using (var s = e.Open()) s.ReadExactly(bytes);
+                // A damaged read of the second entry: its checksum tells, and it is not kept.
+                if (e.FullName.Contains("other")) bytes[0] ^= 0xFF;
+                AssetDecoders.PrepareBundleEntry(path, e.FullName, e.Crc32, bytes);
+            }
+        }
+        Assert.Equal(1, PreparedBundleEntries.Count);
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal("return 1", bundle.LoadAsset<TextAsset>("main.lua")!.Text);
+        Assert.Equal("return 2", bundle.LoadAsset<TextAsset>("other.lua")!.Text);
+        Assert.Equal(0, PreparedBundleEntries.Count);
     }
 
     [Fact]
