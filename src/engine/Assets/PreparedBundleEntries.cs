@@ -15,13 +15,15 @@ internal static class PreparedBundleEntries
 {
     public const long MaxBytes = 64L << 20;
 
-    internal readonly record struct Key(string BundlePath, string Entry, uint Crc32, long Length);
+    // One string: a dictionary keyed by a struct of ours would be compiled at start-up by the JIT,
+    // while one keyed by a string runs the runtime's precompiled code.
+    internal readonly record struct Key(string Text);
 
     internal sealed record Prepared(DecodedImage Image, byte[] SourceDigest);
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<Key, Prepared> Entries = [];
-    private static readonly Dictionary<Key, byte[]> Raw = [];
+    private static readonly Dictionary<string, Prepared> Entries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, byte[]> Raw = new(StringComparer.Ordinal);
     private static long bytes;
 
     static PreparedBundleEntries() => Application.UnloadingUnusedAssets += Clear;
@@ -32,14 +34,15 @@ internal static class PreparedBundleEntries
         get { lock (Gate) return Entries.Count + Raw.Count; }
     }
 
-    public static Key KeyOf(string bundlePath, string entry, uint crc32, long length) => new(Path.GetFullPath(bundlePath), entry, crc32, length);
+    public static Key KeyOf(string bundlePath, string entry, uint crc32, long length) =>
+        new(string.Concat(Path.GetFullPath(bundlePath), "\n", entry, "\n", crc32.ToString("x8", System.Globalization.CultureInfo.InvariantCulture), "\n", length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>The image decoded ahead for this entry, now the caller's; null when there is none.</summary>
     public static Prepared? Take(Key key)
     {
         lock (Gate)
         {
-            if (!Entries.Remove(key, out var prepared)) return null;
+            if (!Entries.Remove(key.Text, out var prepared)) return null;
             bytes -= prepared.Image.Rgba.Length;
             return prepared;
         }
@@ -50,8 +53,8 @@ internal static class PreparedBundleEntries
     {
         lock (Gate)
         {
-            if (bytes + prepared.Image.Rgba.Length > MaxBytes || Entries.ContainsKey(key)) return;
-            Entries[key] = prepared;
+            if (bytes + prepared.Image.Rgba.Length > MaxBytes || Entries.ContainsKey(key.Text)) return;
+            Entries[key.Text] = prepared;
             bytes += prepared.Image.Rgba.Length;
         }
     }
@@ -61,7 +64,7 @@ internal static class PreparedBundleEntries
     {
         lock (Gate)
         {
-            if (Raw.Count == 0 || !Raw.Remove(key, out var data)) return null;
+            if (Raw.Count == 0 || !Raw.Remove(key.Text, out var data)) return null;
             bytes -= data.Length;
             return data;
         }
@@ -72,8 +75,8 @@ internal static class PreparedBundleEntries
     {
         lock (Gate)
         {
-            if (bytes + data.Length > MaxBytes || Raw.ContainsKey(key)) return;
-            Raw[key] = data;
+            if (bytes + data.Length > MaxBytes || Raw.ContainsKey(key.Text)) return;
+            Raw[key.Text] = data;
             bytes += data.Length;
         }
     }
