@@ -4,8 +4,11 @@ using Engine.Core;
 
 namespace Engine.UI;
 
-/// <summary>One character to lay out, with the size and colour its tags gave it.</summary>
-public readonly record struct StyledChar(int Codepoint, int Size, Color32? Color);
+/// <summary>
+/// One character to lay out, with the size and colour its tags gave it. A class: lists of it then
+/// run the runtime's precompiled code instead of being compiled by the JIT when a game starts.
+/// </summary>
+public sealed record StyledChar(int Codepoint, int Size, Color32? Color);
 
 /// <summary>
 /// The markup texts may carry: &lt;color=#RRGGBB&gt; (also #RGB, #RRGGBBAA or a name such as

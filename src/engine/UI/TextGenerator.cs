@@ -42,8 +42,11 @@ public readonly record struct TextSettings(
     float PixelScale = 1f,
     bool RichText = false);
 
-/// <summary>One glyph placed by a layout: its quad relative to the rectangle's top-left (y up, so lines go negative), and a colour from a rich-text tag.</summary>
-public readonly record struct PlacedGlyph(GlyphInfo Glyph, Vector2 Min, Vector2 Max, int Line, Color32? Color = null);
+/// <summary>
+/// One glyph placed by a layout: its quad relative to the rectangle's top-left (y up, so lines go
+/// negative), and a colour from a rich-text tag. A class, for the reason <see cref="StyledChar"/> is.
+/// </summary>
+public sealed record PlacedGlyph(GlyphInfo Glyph, Vector2 Min, Vector2 Max, int Line, Color32? Color = null);
 
 /// <summary>The result of laying out a text.</summary>
 public sealed class TextLayout
