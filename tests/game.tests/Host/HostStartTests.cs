@@ -94,6 +94,23 @@ public sealed class HostStartTests : IDisposable
         // The restarted content resumes the saved game; the old scene objects are gone.
         Assert.Equal(position, Lua("return Application.screens.items[1].game.t:key()"));
         Assert.Single(GameObject.FindObjectsOfType<Canvas>(), c => c.GameObject.Name == "TableCanvas" && !c.IsDestroyed);
+
+        // What the old state had open is handed over or let go a few frames on; nothing the new
+        // table draws with (card faces, atlas sheets, the font) may be among what is let go.
+        host.Step(10);
+        const string broken = """
+            local alive = Engine.Core.EngineObject.IsAlive
+            local view = Application.screens.items[1].view
+            local bad = {}
+            for c = 0, 51 do
+                local s = view.cards[c].image.Sprite
+                if not (s and alive(s) and alive(s.Texture)) then bad[#bad + 1] = "card " .. c end
+            end
+            local font = require("game.services.Assets").font()
+            if not alive(font) then bad[#bad + 1] = "font" end
+            return table.concat(bad, ", ")
+            """;
+        Assert.Equal("", Lua(broken));
     }
 
     private Vector2 StockCentre()
