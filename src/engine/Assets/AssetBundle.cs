@@ -250,8 +250,7 @@ public sealed class AssetBundle : EngineObject
         var zip = archive ?? throw new InvalidOperationException($"Bundle '{Name}' was unloaded.");
         var zipEntry = zip.GetEntry(entryPath) ?? throw new InvalidDataException($"Bundle '{Name}' lists the entry '{entryPath}', but the archive has no such entry.");
         // Read ahead (start-up) from this same entry, as the archive's listing shows: nothing to inflate.
-        return PreparedBundleEntries.TakeBytes(PreparedBundleEntries.KeyOf(FilePath, entryPath, zipEntry.Crc32, zipEntry.Length))
-            ?? ZipEntryLimits.Read(zipEntry, Name);
+        return PreparedBundleEntries.TakeBytes(FilePath, entryPath, zipEntry.Crc32, zipEntry.Length) ?? ZipEntryLimits.Read(zipEntry, Name);
     }
 
     private Texture2D TextureAt(string entryPath)
@@ -260,7 +259,7 @@ public sealed class AssetBundle : EngineObject
         var name = Path.GetFileNameWithoutExtension(entryPath);
         // Decoded ahead (start-up): the archive's listing says it is the same entry, so nothing is read.
         t = archive?.GetEntry(entryPath) is { } listed
-            && PreparedBundleEntries.Take(PreparedBundleEntries.KeyOf(FilePath, entryPath, listed.Crc32, listed.Length)) is { } prepared
+            && PreparedBundleEntries.Take(FilePath, entryPath, listed.Crc32, listed.Length) is { } prepared
             ? AssetDecoders.Texture(prepared.Image, prepared.SourceDigest, name)
             : AssetDecoders.DecodePng(ReadEntry(entryPath), name);
         textures[entryPath] = t;

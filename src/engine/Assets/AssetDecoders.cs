@@ -64,12 +64,6 @@ public static class AssetDecoders
 
     internal static AssetDecoder? Find(string kind) => decoders.TryGetValue(kind, out var d) ? d : null;
 
-    /// <summary>Decodes PNG (or JPEG) bytes into a texture, row 0 = bottom row; throws <see cref="InvalidDataException"/> for other bytes.</summary>
-    /// <summary>
-    /// Decodes PNG bytes ahead of their load into the decoded-image cache, where the load that asks
-    /// for the same bytes finds them (a start-up worker does this while the window opens). Safe on any
-    /// thread; bytes that are not an image are ignored.
-    /// </summary>
     /// <summary>
     /// Decodes the PNG entries of bundle files ahead of their load, on up to
     /// <paramref name="workers"/> threads (any thread may call it): a bundle loaded later from one
@@ -80,7 +74,7 @@ public static class AssetDecoders
     public static void PrepareBundleImages(IEnumerable<string> bundleFiles, long maxBundleBytes, long maxImageBytes, int workers)
     {
         ArgumentNullException.ThrowIfNull(bundleFiles);
-        var images = new List<(PreparedBundleEntries.Key Key, byte[] Png)>();
+        var images = new List<(string File, string Entry, uint Crc32, byte[] Png)>();
         foreach (var file in bundleFiles)
         {
             try
@@ -90,7 +84,7 @@ public static class AssetDecoders
                 foreach (var entry in zip.Entries)
                 {
                     if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > maxImageBytes) continue;
-                    images.Add((PreparedBundleEntries.KeyOf(file, entry.FullName, entry.Crc32, entry.Length), ZipEntryLimits.Read(entry, Path.GetFileName(file))));
+                    images.Add((file, entry.FullName, entry.Crc32, ZipEntryLimits.Read(entry, Path.GetFileName(file))));
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -101,7 +95,7 @@ public static class AssetDecoders
         Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, static i =>
         {
             if (ImageConversion.TryDecode(i.Png, out _) is { } image)
-                PreparedBundleEntries.Keep(i.Key, new PreparedBundleEntries.Prepared(image, System.Security.Cryptography.SHA256.HashData(i.Png)));
+                PreparedBundleEntries.Keep(i.File, i.Entry, i.Crc32, new PreparedBundleEntries.Prepared(image, System.Security.Cryptography.SHA256.HashData(i.Png), i.Png.Length));
         });
     }
 
@@ -114,9 +108,10 @@ public static class AssetDecoders
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (ZipEntryLimits.Crc32(bytes) != crc32) return;
-        PreparedBundleEntries.KeepBytes(PreparedBundleEntries.KeyOf(bundlePath, entryPath, crc32, bytes.Length), bytes);
+        PreparedBundleEntries.KeepBytes(bundlePath, entryPath, crc32, bytes);
     }
 
+    /// <summary>Decodes PNG (or JPEG) bytes into a texture, row 0 = bottom row; throws <see cref="InvalidDataException"/> for other bytes.</summary>
     public static Texture2D DecodePng(byte[] png, string name)
     {
         ArgumentNullException.ThrowIfNull(png);

@@ -15,11 +15,7 @@ internal static class PreparedBundleEntries
 {
     public const long MaxBytes = 64L << 20;
 
-    // One string: a dictionary keyed by a struct of ours would be compiled at start-up by the JIT,
-    // while one keyed by a string runs the runtime's precompiled code.
-    internal readonly record struct Key(string Text);
-
-    internal sealed record Prepared(DecodedImage Image, byte[] SourceDigest);
+    internal sealed record Prepared(DecodedImage Image, byte[] SourceDigest, long SourceLength);
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Prepared> Entries = new(StringComparer.Ordinal);
@@ -34,52 +30,54 @@ internal static class PreparedBundleEntries
         get { lock (Gate) return Entries.Count + Raw.Count; }
     }
 
-    public static Key KeyOf(string bundlePath, string entry, uint crc32, long length) =>
-        new(string.Concat(Path.GetFullPath(bundlePath), "\n", entry, "\n", crc32.ToString("x8", System.Globalization.CultureInfo.InvariantCulture), "\n", length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-
     /// <summary>The image decoded ahead for this entry, now the caller's; null when there is none.</summary>
-    public static Prepared? Take(Key key)
+    public static Prepared? Take(string bundlePath, string entry, uint crc32, long length)
     {
         lock (Gate)
         {
-            if (!Entries.Remove(key.Text, out var prepared)) return null;
+            if (Entries.Count == 0 || !Entries.Remove(KeyOf(bundlePath, entry, crc32, length), out var prepared)) return null;
             bytes -= prepared.Image.Rgba.Length;
             return prepared;
         }
     }
 
     /// <summary>Keeps a decoded image (the cache owns it from now on) for the load of that entry.</summary>
-    public static void Keep(Key key, Prepared prepared)
+    public static void Keep(string bundlePath, string entry, uint crc32, Prepared prepared)
     {
+        var key = KeyOf(bundlePath, entry, crc32, prepared.SourceLength);
         lock (Gate)
         {
-            if (bytes + prepared.Image.Rgba.Length > MaxBytes || Entries.ContainsKey(key.Text)) return;
-            Entries[key.Text] = prepared;
+            if (bytes + prepared.Image.Rgba.Length > MaxBytes || !Entries.TryAdd(key, prepared)) return;
             bytes += prepared.Image.Rgba.Length;
         }
     }
 
     /// <summary>The bytes read ahead for this entry, now the caller's; null when there are none.</summary>
-    public static byte[]? TakeBytes(Key key)
+    public static byte[]? TakeBytes(string bundlePath, string entry, uint crc32, long length)
     {
         lock (Gate)
         {
-            if (Raw.Count == 0 || !Raw.Remove(key.Text, out var data)) return null;
+            if (Raw.Count == 0 || !Raw.Remove(KeyOf(bundlePath, entry, crc32, length), out var data)) return null;
             bytes -= data.Length;
             return data;
         }
     }
 
     /// <summary>Keeps an entry's bytes (the cache owns them from now on) for the load of that entry.</summary>
-    public static void KeepBytes(Key key, byte[] data)
+    public static void KeepBytes(string bundlePath, string entry, uint crc32, byte[] data)
     {
+        var key = KeyOf(bundlePath, entry, crc32, data.Length);
         lock (Gate)
         {
-            if (bytes + data.Length > MaxBytes || Raw.ContainsKey(key.Text)) return;
-            Raw[key.Text] = data;
+            if (bytes + data.Length > MaxBytes || !Raw.TryAdd(key, data)) return;
             bytes += data.Length;
         }
     }
+
+    // One string: a dictionary keyed by a struct of ours would be compiled by the JIT at start-up,
+    // one keyed by a string runs the runtime's precompiled code.
+    private static string KeyOf(string bundlePath, string entry, uint crc32, long length) =>
+        string.Concat(Path.GetFullPath(bundlePath), "\n", entry, "\n", crc32.ToString("x8", System.Globalization.CultureInfo.InvariantCulture), "\n", length.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Releases everything nobody took.</summary>
     public static void Clear()

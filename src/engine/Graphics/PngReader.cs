@@ -77,25 +77,14 @@ internal static class PngReader
         {
             if (!Inflate(png, idat, filtered.AsSpan(0, (int)filteredLength))) return null;
             var rgba = new byte[width * height * 4];
-            var previous = ArrayPool<byte>.Shared.Rent(stride);
-            var current = ArrayPool<byte>.Shared.Rent(stride);
-            try
+            // Rows are unfiltered in place: each one's filter reads the row above as already restored.
+            for (var y = 0; y < height; y++)
             {
-                previous.AsSpan(0, stride).Clear();
-                for (var y = 0; y < height; y++)
-                {
-                    var line = filtered.AsSpan(y * (stride + 1), stride + 1);
-                    var row = current.AsSpan(0, stride);
-                    line[1..].CopyTo(row);
-                    if (!Unfilter(line[0], row, previous.AsSpan(0, stride), channels)) return null;
-                    if (!Expand(row, rgba.AsSpan((height - 1 - y) * width * 4, width * 4), colorType, palette, paletteAlpha)) return null;
-                    (previous, current) = (current, previous);
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(previous);
-                ArrayPool<byte>.Shared.Return(current);
+                var line = filtered.AsSpan(y * (stride + 1), stride + 1);
+                var row = line[1..];
+                var up = y == 0 ? ReadOnlySpan<byte>.Empty : filtered.AsSpan((y - 1) * (stride + 1) + 1, stride);
+                if (!Unfilter(line[0], row, up, channels)) return null;
+                if (!Expand(row, rgba.AsSpan((height - 1 - y) * width * 4, width * 4), colorType, palette, paletteAlpha)) return null;
             }
             return new DecodedImage(width, height, rgba);
         }
@@ -140,6 +129,7 @@ internal static class PngReader
         return all;
     }
 
+    // An empty row above (the first row) reads as zeros.
     private static bool Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> up, int bpp)
     {
         switch (filter)
@@ -150,19 +140,20 @@ internal static class PngReader
                 for (var i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
                 return true;
             case 2:
+                if (up.IsEmpty) return true;
                 for (var i = 0; i < row.Length; i++) row[i] += up[i];
                 return true;
             case 3:
                 for (var i = 0; i < row.Length; i++)
                 {
                     var left = i >= bpp ? row[i - bpp] : 0;
-                    row[i] += (byte)((left + up[i]) >> 1);
+                    row[i] += (byte)((left + (up.IsEmpty ? 0 : up[i])) >> 1);
                 }
                 return true;
             case 4:
                 for (var i = 0; i < row.Length; i++)
                 {
-                    int a = i >= bpp ? row[i - bpp] : 0, b = up[i], c = i >= bpp ? up[i - bpp] : 0;
+                    int a = i >= bpp ? row[i - bpp] : 0, b = up.IsEmpty ? 0 : up[i], c = i >= bpp && !up.IsEmpty ? up[i - bpp] : 0;
                     int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
                     row[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
                 }

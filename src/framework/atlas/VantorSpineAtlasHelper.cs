@@ -35,36 +35,18 @@ public static class VantorSpineAtlasHelper
         return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
     }
 
-    // A decoded image is told by the digest of its file (the rect is hashed beside it); other
-    // sprites' pixels are hashed once per texture version, since hashing every card face again
-    // after a soft restart would cost a frame.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, PixelMemo> PixelDigests = [];
-
-    private sealed record PixelMemo(Texture2D Texture, int Version, Rect Rect, byte[] Digest);
-
+    // A decoded image is told by the digest of its file (the rect is hashed beside it), so no
+    // pixel is read; a sprite made at run time is told by its pixels.
     private static byte[] PixelDigest(Sprite s)
     {
         var texture = s.Texture;
         if (texture.SourceDigest is { } source) return source;
         var r = s.Rect;
-        if (PixelDigests.TryGetValue(s, out var memo) && ReferenceEquals(memo.Texture, texture) && memo.Version == texture.Version && memo.Rect == r)
-            return memo.Digest;
         var pixels = texture.RawPixels;
         var stride = texture.Width * 4;
-        byte[] digest;
-        if ((int)r.X == 0 && (int)r.Width == texture.Width)
-        {
-            // Whole rows: one contiguous span.
-            digest = System.Security.Cryptography.SHA256.HashData(pixels.AsSpan((int)r.Y * stride, ((int)r.YMax - (int)r.Y) * stride));
-        }
-        else
-        {
-            using var rows = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-            for (var row = (int)r.Y; row < (int)r.YMax; row++) rows.AppendData(pixels, row * stride + (int)r.X * 4, (int)r.Width * 4);
-            digest = rows.GetHashAndReset();
-        }
-        PixelDigests.AddOrUpdate(s, new PixelMemo(texture, texture.Version, r, digest));
-        return digest;
+        using var rows = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        for (var row = (int)r.Y; row < (int)r.YMax; row++) rows.AppendData(pixels, row * stride + (int)r.X * 4, (int)r.Width * 4);
+        return rows.GetHashAndReset();
     }
 
     public static Sprite? GetSprite(string id) => RequirePacker().GetSprite(id);

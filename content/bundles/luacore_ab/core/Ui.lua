@@ -60,7 +60,6 @@ function Ui.canvas(name)
     return go
 end
 
-local child = Child
 
 -- Anchors a component's rectangle at (ax, ay) of its parent, centred at (x, y) from there.
 function Ui.place(component, ax, ay, x, y, width, height)
@@ -73,7 +72,7 @@ function Ui.text(parent, name, font, size, color, value)
 end
 
 function Ui.button(parent, name, font, caption, fill, ink)
-    local image = child(parent, name):AddComponent(typeof(Engine.UI.Image))
+    local image = Child(parent, name):AddComponent(typeof(Engine.UI.Image))
     image.Color = fill
     local button = image.GameObject:AddComponent(typeof(Engine.UI.Button))
     local label = Ui.text(image.GameObject, "Label", font, 44, ink, caption)
@@ -83,7 +82,7 @@ end
 
 -- An empty rectangle to lay children out in.
 function Ui.panel(parent, name)
-    return child(parent, name).Transform
+    return Child(parent, name).Transform
 end
 
 function Ui.image(parent, name, sprite)
@@ -125,7 +124,7 @@ end
 
 -- A plain coloured rectangle.
 function Ui.rect(parent, name, color)
-    local image = child(parent, name):AddComponent(typeof(Engine.UI.Image))
+    local image = Child(parent, name):AddComponent(typeof(Engine.UI.Image))
     image.Color = color
     return image
 end

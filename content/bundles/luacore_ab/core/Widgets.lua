@@ -30,11 +30,7 @@ local GameObject = Engine.Core.GameObject
 
 local Widgets = { SOUND = "click" }
 
-local function child(parent, name)
-    local go = GameObject(name, true)
-    go.Transform:SetParent(parent.Transform, false)
-    return go
-end
+local child = Zor.UiTools.Child
 
 function Widgets.button(parent, name, font, caption, opts)
     opts = opts or {}
