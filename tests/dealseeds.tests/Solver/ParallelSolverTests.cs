@@ -77,15 +77,18 @@ public class ParallelSolverTests
         var result = new KlondikeSolver().SolveDeal(deal, small);
 
         Assert.Equal(expected, result.Verdict);
-        Assert.True(result.Positions > 65_536, "the search should have outgrown the table");
         if (expected == SolverVerdict.Winnable)
         {
+            // Four threads can meet a winning line before the table fills (about one run in a
+            // hundred on a loaded machine), so only the line is checked here.
             var checker = MoveChecker.Deal(deal, 1);
             Assert.Null(checker.Replay(result.Moves));
             Assert.True(checker.IsWon);
         }
         else
         {
+            // Proving the deal lost searches every position: far more than the table holds.
+            Assert.True(result.Positions > 65_536, "the search should have outgrown the table");
             Assert.True(result.Positions >= new KlondikeSolver().SolveDeal(deal, Threads(1, 1)).Positions);
         }
     }
