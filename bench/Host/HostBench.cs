@@ -39,7 +39,12 @@ public static class HostBench
         {
             Logger.ConsoleSink = false;
             var errors = 0;
-            Logger.MessageReceived += (_, _, kind) => { if (kind >= LogKind.Error) errors++; };
+            Logger.MessageReceived += (message, stack, kind) =>
+            {
+                if (kind < LogKind.Error) return;
+                errors++;
+                Console.Error.WriteLine("host error: " + message + Environment.NewLine + stack);
+            };
             StorageRoots.Configure(persistentDataPath: data, streamingAssetsPath: Path.Combine(content, "StreamingAssets"));
             BuiltinResources.Root = Path.Combine(content, "Resources");
             Application.ConfigurePlatform(RuntimePlatform.Desktop);

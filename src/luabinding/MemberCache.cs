@@ -1,14 +1,16 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using NLua;
 
 namespace LuaBinding;
 
 /// <summary>
 /// Carries NLua's member look-ups from one state to the next. NLua finds a host member by scanning
-/// the type's members and their attributes, and remembers the answer only in the state that asked;
-/// a soft restart would pay every look-up again. The fields, properties and events a state found
-/// (plain reflection members, the same in every state) are kept for the process and handed to each
-/// new state. Methods are left out: NLua keeps them as wrappers bound to the state that made them.
+/// every member of the type and its attributes, and remembers the answer only in the state that
+/// asked; a soft restart would pay every look-up again. What a state found is kept for the process
+/// and handed to each new state: fields, properties and events as they are (plain reflection
+/// members), methods as a fresh NLua wrapper over the overloads found before, bound to the new state.
+/// If NLua's insides are not what this expects, nothing is carried and NLua looks members up itself.
 /// </summary>
 internal static class MemberCache
 {
@@ -16,15 +18,19 @@ internal static class MemberCache
 
     private static readonly PropertyInfo? TranslatorProperty = typeof(Lua).GetProperty("Translator", Private);
     private static readonly FieldInfo? MetaFunctionsField = typeof(ObjectTranslator).GetField("metaFunctions", Private);
-    private static readonly FieldInfo? CacheField = typeof(Lua).Assembly.GetType("NLua.MetaFunctions")?.GetField("_memberCache", Private);
+    private static readonly FieldInfo? CacheField = typeof(MetaFunctions).GetField("_memberCache", Private);
 
     private static readonly object Gate = new();
     private static readonly Dictionary<object, Dictionary<object, object>> Shared = [];
+
+    /// <summary>A method NLua resolved by name: the overloads its wrapper chooses from.</summary>
+    private sealed record MethodFound(ProxyType Owner, string Name, bool IsStatic, MethodInfo[] Overloads);
 
     /// <summary>Gives a new state the members earlier states found.</summary>
     public static void Seed(Lua lua)
     {
         if (CacheOf(lua) is not { } cache) return;
+        var translator = TranslatorProperty!.GetValue(lua) as ObjectTranslator;
         lock (Gate)
         {
             foreach (var (type, members) in Shared)
@@ -32,7 +38,15 @@ internal static class MemberCache
                 if (!cache.TryGetValue(type, out var own))
                     cache[type] = own = new Dictionary<object, object>(members.Count);
                 foreach (var (name, member) in members)
-                    own.TryAdd(name, member);
+                {
+                    if (own.ContainsKey(name)) continue;
+                    if (member is MethodFound method)
+                    {
+                        if (translator is not null && MethodWrappers.Create(translator, method.Owner, method.Name, method.IsStatic, method.Overloads) is { } function)
+                            own[name] = function;
+                    }
+                    else own[name] = member;
+                }
             }
         }
     }
@@ -47,19 +61,88 @@ internal static class MemberCache
             {
                 foreach (var (name, member) in members)
                 {
-                    if (member is not (FieldInfo or PropertyInfo or EventInfo)) continue;
+                    var kept = member switch
+                    {
+                        FieldInfo or PropertyInfo or EventInfo => member,
+                        Delegate function when type is ProxyType owner && name is string text
+                            && MethodWrappers.Overloads(function) is { } found => new MethodFound(owner, text, found.IsStatic, found.Overloads),
+                        _ => null,
+                    };
+                    if (kept is null) continue;
                     if (!Shared.TryGetValue(type, out var shared))
                         Shared[type] = shared = [];
-                    shared.TryAdd(name, member);
+                    shared.TryAdd(name, kept);
                 }
             }
         }
     }
+
+    /// <summary>Whether the state's NLua already has a method of the type by that name (no scan on first use).</summary>
+    internal static bool Knows(Lua lua, Type type, string name) =>
+        CacheOf(lua) is { } cache && cache.TryGetValue(new ProxyType(type), out var members) && members.TryGetValue(name, out var member) && member is Delegate;
 
     private static Dictionary<object, Dictionary<object, object>>? CacheOf(Lua lua)
     {
         var translator = TranslatorProperty?.GetValue(lua);
         var meta = translator is null ? null : MetaFunctionsField?.GetValue(translator);
         return meta is null ? null : CacheField?.GetValue(meta) as Dictionary<object, Dictionary<object, object>>;
+    }
+
+    /// <summary>
+    /// NLua's method wrapper, read and rebuilt without its constructor (which scans the type's
+    /// methods and their attributes again). Only wrappers made by name are carried: one made for a
+    /// single method or bound to an object belongs to that object.
+    /// </summary>
+    private static class MethodWrappers
+    {
+        private static readonly Type? WrapperType = typeof(Lua).Assembly.GetType("NLua.Method.LuaMethodWrapper");
+        private static readonly Type? CallCacheType = typeof(Lua).Assembly.GetType("NLua.Method.MethodCache");
+        private static readonly FieldInfo? CheckerField = typeof(ObjectTranslator).GetField("typeChecker", Private);
+        private static readonly MethodInfo? GetExtractor = CheckerField?.FieldType.GetMethod("GetExtractor", Private | BindingFlags.Public, [typeof(ProxyType)]);
+        private static readonly MethodInfo? CallMethod = WrapperType?.GetMethod("Call", Private, [typeof(IntPtr)]);
+
+        private static readonly FieldInfo? InvokeFunction = Field("InvokeFunction");
+        private static readonly FieldInfo? TranslatorField = Field("_translator");
+        private static readonly FieldInfo? MethodField = Field("_method");
+        private static readonly FieldInfo? ExtractTarget = Field("_extractTarget");
+        private static readonly FieldInfo? TargetField = Field("_target");
+        private static readonly FieldInfo? IsStaticField = Field("_isStatic");
+        private static readonly FieldInfo? NameField = Field("_methodName");
+        private static readonly FieldInfo? MembersField = Field("_members");
+        private static readonly FieldInfo? LastCalled = Field("_lastCalledMethod");
+
+        private static readonly bool Usable =
+            CallCacheType is not null && CheckerField is not null && GetExtractor is not null && CallMethod is not null
+            && new[] { InvokeFunction, TranslatorField, MethodField, ExtractTarget, TargetField, IsStaticField, NameField, MembersField, LastCalled }
+                .All(f => f is not null)
+            && CallCacheType.GetConstructor(Private | BindingFlags.Public, Type.EmptyTypes) is not null;
+
+        private static FieldInfo? Field(string name) => WrapperType?.GetField(name, Private | BindingFlags.Public);
+
+        public static (bool IsStatic, MethodInfo[] Overloads)? Overloads(Delegate function)
+        {
+            var wrapper = function.Target;
+            if (!Usable || wrapper?.GetType() != WrapperType) return null;
+            if (MethodField!.GetValue(wrapper) is not null || TargetField!.GetValue(wrapper) is not null) return null;
+            return MembersField!.GetValue(wrapper) is MethodInfo[] overloads
+                ? ((bool)IsStaticField!.GetValue(wrapper)!, overloads)
+                : null;
+        }
+
+        public static Delegate? Create(ObjectTranslator translator, ProxyType owner, string name, bool isStatic, MethodInfo[] overloads)
+        {
+            if (!Usable) return null;
+            var wrapper = RuntimeHelpers.GetUninitializedObject(WrapperType!);
+            var checker = CheckerField!.GetValue(translator);
+            TranslatorField!.SetValue(wrapper, translator);
+            ExtractTarget!.SetValue(wrapper, GetExtractor!.Invoke(checker, [owner]));
+            IsStaticField!.SetValue(wrapper, isStatic);
+            NameField!.SetValue(wrapper, name);
+            MembersField!.SetValue(wrapper, overloads);
+            LastCalled!.SetValue(wrapper, Activator.CreateInstance(CallCacheType!, nonPublic: true));
+            var function = CallMethod!.CreateDelegate(InvokeFunction!.FieldType, wrapper);
+            InvokeFunction.SetValue(wrapper, function);
+            return function;
+        }
     }
 }

@@ -84,6 +84,30 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Methods_found_by_an_earlier_state_are_carried_and_answer_in_the_new_one()
+    {
+        const string calls = """
+            local ok, err = pcall(Sample.Holder.Throw)
+            return Sample.Cipher.Encode('a', 'k'), Sample.Cipher.Encode(Sample.Cipher.Raw(), 'k'),
+                Sample.Holder.Join('-', 'x', 'y'), Sample.Greeter('h'):Greet('you'), ok, tostring(err):find('boom from the host') ~= nil
+            """;
+        object?[] expected = ["text:ak", "bytes:5k", "x-y", "h greets you", false, true];
+        using (var first = new LuaState())
+        {
+            first.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+            Assert.Equal(expected, first.DoString(calls, "chunk"));
+        }
+
+        // The next state starts with the look-ups done; each method is a wrapper of its own, so
+        // overloads, results and host errors go to the state that called.
+        using var next = new LuaState();
+        Assert.True(MemberCache.Knows(next.Interpreter, typeof(Cipher), "Encode"));
+        Assert.True(MemberCache.Knows(next.Interpreter, typeof(Greeter), "Greet"));
+        next.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+        Assert.Equal(expected, next.DoString(calls, "chunk"));
+    }
+
+    [Fact]
     public void Disposing_from_inside_a_Lua_call_closes_the_state_once_the_call_has_returned()
     {
         var lua = new LuaState();

@@ -95,8 +95,9 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
     /// <summary><see cref="FetchTargetManifest"/> for the scripts: the Lua function gets true or false.</summary>
     public void FetchTargetManifestLua(string downloadUrl, NLua.LuaFunction? done)
     {
-        var callback = done is null ? null : LuaManager.Instance!.State.ToAction<bool>(done);
-        FetchTargetManifest(downloadUrl, callback);
+        var state = LuaManager.Instance!.State;
+        var callback = done is null ? null : state.ToAction<bool>(done);
+        FetchTargetManifest(downloadUrl, ok => { if (Answerable(state, "manifest")) callback?.Invoke(ok); });
     }
 
     /// <summary>
@@ -107,8 +108,18 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
     public void FetchVersionInfo(string serverUrl, NLua.LuaFunction? done)
     {
         ArgumentNullException.ThrowIfNull(serverUrl);
-        var callback = done is null ? null : LuaManager.Instance!.State.ToAction<string?, string?>(done);
-        StartRoutine(FetchLatest(serverUrl, (version, folder) => callback?.Invoke(version, folder)));
+        var state = LuaManager.Instance!.State;
+        var callback = done is null ? null : state.ToAction<string?, string?>(done);
+        StartRoutine(FetchLatest(serverUrl, (version, folder) => { if (Answerable(state, "version")) callback?.Invoke(version, folder); }));
+    }
+
+    // A fetch can outlive the Lua state that asked (a soft restart while it was in flight); the
+    // answer then has nobody to go to, and the new state asks again if it wants to know.
+    private static bool Answerable(LuaBinding.LuaState state, string what)
+    {
+        if (!state.IsDisposed && !state.CallbacksDropped) return true;
+        Logger.Info("[HotPatchManager] the " + what + " answer came after a restart; the state that asked is gone");
+        return false;
     }
 
     private IEnumerator FetchLatest(string serverUrl, Action<string?, string?> done)

@@ -113,6 +113,27 @@ public sealed class HostStartTests : IDisposable
         Assert.Equal("", Lua(broken));
     }
 
+    [Fact]
+    public void A_version_question_still_in_flight_at_a_soft_restart_is_not_answered_to_the_state_that_is_gone()
+    {
+        StartOnTheTable();
+        // A server that takes the connection and never answers: the question waits.
+        var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        var port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
+        var oldState = LuaManager.Instance!.LuaState!;
+        oldState.DoString($"Zor.DownLoadManager.Instance:FetchVersionInfo('http://127.0.0.1:{port}', function() answered = true end)", "chunk");
+        host.Step(3);
+
+        oldState.DoString("Zor.LuaManager.willRestart = true", "chunk");
+        host.StepUntil("a new Lua state runs the content", () => !ReferenceEquals(oldState, LuaManager.Instance!.LuaState) && host.ContentStarted());
+        server.Stop();
+        host.StepUntil("the question has its answer", () => host.Log.Lines.Any(l => l.Text.Contains("answer came after a restart")));
+
+        Assert.Empty(host.Errors);
+        Assert.Null(Lua("return answered"));
+    }
+
     private Vector2 StockCentre()
     {
         var text = (string)Lua("local s = Application.screens.items[1] local p = s.layout:pile('stock') return p.x + s.layout.cw / 2 .. ',' .. p.y + s.layout.ch / 2")!;
