@@ -131,6 +131,9 @@ public class AssetPacker : Behaviour
         sheetFiles.Clear();
     }
 
+    /// <summary>The source list last read for this packer and what it loaded (see the atlas helper).</summary>
+    internal (string Json, Sprite?[] Sprites, string[] Names)? LastSources { get; set; }
+
     /// <summary>Keeps <paramref name="source"/> (the loader of the source sprites) until this packer is destroyed.</summary>
     internal void Hold(IDisposable source) => heldSources.Add(source);
 
@@ -140,6 +143,7 @@ public class AssetPacker : Behaviour
         Dispose();
         foreach (var s in heldSources) s.Dispose();
         heldSources.Clear();
+        LastSources = null;
     }
 
     private IEnumerator CreateAtlas()

@@ -23,16 +23,17 @@ public static class VantorSpineAtlasHelper
     public static string GetSourceVersion(string _json)
     {
         var (sprites, names) = LoadSources(RequirePacker(), _json);
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        // One buffer hashed once: the same bytes, in the same order, as feeding a hash piece by piece.
+        using var text = new MemoryStream(sprites.Length * 96);
         for (var i = 0; i < sprites.Length; i++)
         {
-            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
+            text.Write(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
             if (sprites[i] is not { IsDestroyed: false } s) continue;
             var r = s.Rect;
-            hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{r.X},{r.Y},{r.Width},{r.Height}\n"));
-            hash.AppendData(PixelDigest(s));
+            text.Write(System.Text.Encoding.UTF8.GetBytes($"{r.X},{r.Y},{r.Width},{r.Height}\n"));
+            text.Write(PixelDigest(s));
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 8);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(text.GetBuffer().AsSpan(0, (int)text.Length)), 0, 8);
     }
 
     // A decoded image is told by the digest of its file (the rect is hashed beside it), so no
@@ -71,9 +72,20 @@ public static class VantorSpineAtlasHelper
     }
 
     // The loader stays with the packer, so the source sprites stay loaded as long as it lives.
+    // The content asks for the fingerprint and then packs the same list: the second ask takes the
+    // sprites the first loaded, unless one of them has been destroyed since.
     private static (Sprite?[] Sprites, string[] Names) LoadSources(AssetPacker packer, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        if (packer.LastSources is { } last && last.Json == json && !last.Sprites.Any(static s => s is { IsDestroyed: true }))
+            return (last.Sprites, last.Names);
+        var loaded = ReadSources(packer, json);
+        packer.LastSources = (json, loaded.Sprites, loaded.Names);
+        return loaded;
+    }
+
+    private static (Sprite?[] Sprites, string[] Names) ReadSources(AssetPacker packer, string json)
+    {
         var items = JsonSerializer.Deserialize<List<AtlasItem>>(json, AssetPacker.JsonOptions)
             ?? throw new ArgumentException("The atlas list must be a JSON array of items with \"name\" and \"isSignle\".", nameof(json));
         var loader = new ResLoader();
