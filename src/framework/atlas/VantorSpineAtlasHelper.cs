@@ -71,7 +71,6 @@ public static class VantorSpineAtlasHelper
         return packer.cacheVersion;
     }
 
-    // The loader stays with the packer, so the source sprites stay loaded as long as it lives.
     // The content asks for the fingerprint and then packs the same list: the second ask takes the
     // sprites the first loaded, unless one of them has been destroyed since.
     private static (Sprite?[] Sprites, string[] Names) LoadSources(AssetPacker packer, string json)
@@ -84,6 +83,7 @@ public static class VantorSpineAtlasHelper
         return loaded;
     }
 
+    // The loader stays with the packer, so the source sprites stay loaded as long as it lives.
     private static (Sprite?[] Sprites, string[] Names) ReadSources(AssetPacker packer, string json)
     {
         var items = JsonSerializer.Deserialize<List<AtlasItem>>(json, AssetPacker.JsonOptions)
