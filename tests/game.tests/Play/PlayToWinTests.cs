@@ -181,17 +181,26 @@ public sealed class PlayToWinTests
         }
     }
 
-    [Fact]
-    public void A_control_chord_pressed_and_released_between_two_frames_still_undoes_and_redoes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quick_control_chord_undoes_and_redoes_in_one_frame_or_split_over_two(bool split)
     {
         using var d = new TableDriver();
         NoAutoMoves(d);
         d.Click(d.CardCentre("stock", 0));
         Assert.Equal(1, d.LuaNumber($"return {TableDriver.Table}.game:historyLength()"));
-        // A key tool (or a remote desktop) can send the whole chord inside one frame.
+        // A key tool (or a remote desktop) can send the whole chord inside one frame, or press the
+        // modifier in one frame and the key, and both releases, in the next.
         void Chord(KeyCode key)
         {
-            d.Backend.Enqueue(s => { s.PressKey(KeyCode.LeftControl); s.PressKey(key); s.ReleaseKey(key); s.ReleaseKey(KeyCode.LeftControl); });
+            if (split)
+            {
+                d.Backend.Enqueue(s => s.PressKey(KeyCode.LeftControl));
+                d.Step(1);
+                d.Backend.Enqueue(s => { s.PressKey(key); s.ReleaseKey(key); s.ReleaseKey(KeyCode.LeftControl); });
+            }
+            else d.Backend.Enqueue(s => { s.PressKey(KeyCode.LeftControl); s.PressKey(key); s.ReleaseKey(key); s.ReleaseKey(KeyCode.LeftControl); });
             d.Step(2);
         }
 

@@ -18,9 +18,12 @@ end
 local TableKeys = {}
 
 local function down(name) return KEYS[name] and Input.GetKeyDown(KEYS[name]) end
--- A modifier pressed this frame counts as held even when it is already up again: a quick chord
--- (a key tool, a remote desktop) can press and release it between two frames.
-local function held(name) return KEYS[name] and (Input.GetKey(KEYS[name]) or Input.GetKeyDown(KEYS[name])) end
+-- A modifier pressed or released this frame counts as held: a quick chord (a key tool, a remote
+-- desktop) can press and release it between two frames, or split it over two.
+local function held(name)
+    local k = KEYS[name]
+    return k and (Input.GetKey(k) or Input.GetKeyDown(k) or Input.GetKeyUp(k))
+end
 
 function TableKeys:keys()
     local ctrl = held("LeftControl") or held("RightControl")
