@@ -106,26 +106,14 @@ internal static class AtlasTableBench
     {
         var canvas = new GameObject("Canvas", rectTransform: true, typeof(Canvas), typeof(CanvasScaler));
         canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(640, 1136);
-        var felt = Place<Image>("Felt", canvas.Transform, Vector2.Zero, new Vector2(640, 1136));
+        var felt = BenchScene.Place<Image>("Felt", canvas.Transform, Vector2.Zero, new Vector2(640, 1136));
         felt.Color = new Color(0.07f, 0.40f, 0.20f);
         for (var i = 0; i < sprites.Count; i++)
         {
             var column = i % 7;
             var row = i / 7;
-            var image = Place<Image>("Card " + i, canvas.Transform, new Vector2(8 + column * 90, 900 - row * 40), new Vector2(84, 120));
+            var image = BenchScene.Place<Image>("Card " + i, canvas.Transform, new Vector2(8 + column * 90, 900 - row * 40), new Vector2(84, 120));
             image.Sprite = sprites[i];
         }
-    }
-
-    private static T Place<T>(string name, Transform parent, Vector2 min, Vector2 size) where T : Component, new()
-    {
-        var go = new GameObject(name, rectTransform: true);
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return go.AddComponent<T>();
     }
 }

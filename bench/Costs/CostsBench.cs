@@ -101,13 +101,13 @@ public static class CostsBench
             var screens = BlendedScreens(backend);
             yield return new Row("blended pixels a frame, full table", "screens", new Paired(screens, 1.2, screens / 1.2, screens / 1.2, screens / 1.2), "goal", 1.0);
 
-            for (var i = 0; i < 5; i++) SoftRestart(main);
+            for (var i = 0; i < 5; i++) Host.HostBench.SoftRestart(main);
             var samples = new List<double>();
             var collections = GC.CollectionCount(2);
             for (var r = 0; r < rounds * 3; r++)
             {
                 var sw = Stopwatch.StartNew();
-                SoftRestart(main);
+                Host.HostBench.SoftRestart(main);
                 samples.Add(sw.Elapsed.TotalMilliseconds);
             }
             var full = (GC.CollectionCount(2) - collections) / (double)samples.Count;
@@ -122,20 +122,6 @@ public static class CostsBench
             Logger.ConsoleSink = true;
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
-    }
-
-    private static void SoftRestart(Main main)
-    {
-        var old = LuaManager.Instance!.LuaState;
-        LuaManager.willRestart = true;
-        var frames = 0;
-        while (ReferenceEquals(old, LuaManager.Instance!.LuaState) || main.application is null)
-        {
-            if (frames++ > 10) throw new InvalidOperationException("A soft restart did not finish in 10 frames.");
-            EngineLoop.Step(1f / 60f);
-        }
-        // The first frame of the new state draws the first screen again.
-        EngineLoop.Step(1f / 60f);
     }
 
     // The area of every triangle drawn, over the screen's: what the GPU (or a software GL) blends.

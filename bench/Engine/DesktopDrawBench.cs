@@ -86,34 +86,22 @@ internal static class DesktopDrawBench
         var canvasObject = new GameObject("Canvas", rectTransform: true, typeof(Canvas), typeof(CanvasScaler));
         canvasObject.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(640, 1136);
         Sprite? shared = null;
-        var table = Place<Image>("Table", canvasObject.Transform, Vector2.Zero, new Vector2(640, 1136));
+        var table = BenchScene.Place<Image>("Table", canvasObject.Transform, Vector2.Zero, new Vector2(640, 1136));
         table.Color = new Color(0.07f, 0.40f, 0.20f);
 
         for (var i = 0; i < cards; i++)
         {
             var column = i % 6;
             var row = i / 6;
-            var image = Place<Image>("Card " + i, canvasObject.Transform, new Vector2(14 + column * 104, 1136 - 140 - row * 98), new Vector2(90, 126));
+            var image = BenchScene.Place<Image>("Card " + i, canvasObject.Transform, new Vector2(14 + column * 104, 1136 - 140 - row * 98), new Vector2(90, 126));
             image.Sprite = sharedTexture ? (shared ??= Sprite.Create(CardFace(0))) : Sprite.Create(CardFace(i));
             if (font is null) continue;
-            var label = Place<Text>("Label", image.Transform, new Vector2(6, 84), new Vector2(80, 36));
+            var label = BenchScene.Place<Text>("Label", image.Transform, new Vector2(6, 84), new Vector2(80, 36));
             label.Font = font;
             label.FontSize = 24;
             label.Color = i % 2 == 0 ? new Color(0.1f, 0.1f, 0.1f) : new Color(0.8f, 0.1f, 0.15f);
             label.Value = $"{"A23456789TJQK"[i % 13]}{"SHDC"[i / 13 % 4]}";
         }
-    }
-
-    private static T Place<T>(string name, Transform parent, Vector2 min, Vector2 size) where T : Component, new()
-    {
-        var go = new GameObject(name, rectTransform: true);
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return go.AddComponent<T>();
     }
 
     // Each card its own 180 x 252 texture: a face colour per card so none share a texture.

@@ -125,7 +125,8 @@ public static class HostBench
             $"host soft_restarts={restarts} ms_per_restart={elapsed.TotalMilliseconds / restarts:F2} heap_before_kb={heapBefore / 1024} heap_after_kb={heapAfter / 1024} rss_before_kb={rssBefore / 1024} rss_after_kb={rssAfter / 1024} lua_before_kb={luaBefore / 1024} lua_after_kb={luaAfter / 1024} components_before={objectsBefore} components_after={SceneObjects()}"));
     }
 
-    private static void SoftRestart(Main main)
+    /// <summary>A soft restart the way Lua asks for one, until the new state has drawn its first screen.</summary>
+    internal static void SoftRestart(Main main)
     {
         var old = LuaManager.Instance!.LuaState;
         LuaManager.willRestart = true;

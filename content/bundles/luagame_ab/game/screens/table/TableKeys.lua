@@ -81,13 +81,18 @@ function TableKeys:showFocus()
     self.view:setFocus(pile, index, self.picked ~= nil)
 end
 
+-- The first arrow, Enter or Space only shows the focus; later ones act on it.
+function TableKeys:wakeFocus()
+    if self.keyboard then return false end
+    self.keyboard = true
+    self.focus = self.focus or { pile = "t1" }
+    self:showFocus()
+    return true
+end
+
 function TableKeys:moveFocus(dx, dy)
     local g = self.game
-    if not self.keyboard then
-        self.keyboard = true
-        self.focus = self.focus or { pile = "t1" }
-        return self:showFocus()
-    end
+    if self:wakeFocus() then return end
     local pile, index = self:focusTarget()
     local list = g.t:pile(pile)
     -- up and down walk the face-up cards of a column before leaving it
@@ -123,11 +128,7 @@ end
 -- Enter or Space: pick up the focused run, or put the held run down on the focused pile.
 function TableKeys:select()
     local g = self.game
-    if not self.keyboard then
-        self.keyboard = true
-        self.focus = self.focus or { pile = "t1" }
-        return self:showFocus()
-    end
+    if self:wakeFocus() then return end
     local pile, index = self:focusTarget()
     if self.picked then
         local p = self.picked
