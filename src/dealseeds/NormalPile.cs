@@ -44,7 +44,7 @@ public sealed class NormalPile
 
     public static Pile Decode(string json)
     {
-        var data = JsonSerializer.Deserialize<NormalPileData>(json)
+        var data = JsonSerializer.Deserialize<NormalPileData>(json, SeedJson.Plain)
             ?? throw new JsonException("The deal document is the JSON null; it must be an object with a seedStrArr array.");
         return Decode(data);
     }

@@ -5,9 +5,9 @@ namespace Decklore;
 /// <summary>JSON of the library's records, member names as keys.</summary>
 public static class SerializeTool
 {
-    internal static readonly JsonSerializerOptions Compact = new() { IncludeFields = true };
+    internal static readonly JsonSerializerOptions Compact = new() { IncludeFields = true, TypeInfoResolver = SeedJson.Resolver };
 
-    internal static readonly JsonSerializerOptions Indented = new() { IncludeFields = true, WriteIndented = true };
+    internal static readonly JsonSerializerOptions Indented = new() { IncludeFields = true, WriteIndented = true, TypeInfoResolver = SeedJson.Resolver };
 
     public static string ToJson<T>(T obj, bool formatting = false) => JsonSerializer.Serialize(obj, formatting ? Indented : Compact);
 

@@ -19,7 +19,7 @@ namespace Zor;
 /// </summary>
 public class AssetPacker : Behaviour
 {
-    internal static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    internal static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, TypeInfoResolver = StartJson.FieldsResolver };
 
     private static AssetPacker? instance;
 

@@ -16,6 +16,7 @@ public sealed class BuildConfig
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = StartJson.PropertiesResolver,
     };
 
     private static Lazy<BuildConfig> s_instance = NewLazy();

@@ -136,7 +136,7 @@ public class DownLoadManager : BehaviourSingleton<DownLoadManager>
         {
             try
             {
-                var info = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(latest.Data);
+                var info = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(latest.Data, StartJson.Plain);
                 if (info != null && info.TryGetValue("resVersion", out var v) && ResConfig.IsResVersion(v)
                     && info.TryGetValue("folder", out var f) && ContentPaths.Refusal(f) is null)
                 {

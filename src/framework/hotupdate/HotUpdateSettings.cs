@@ -35,9 +35,16 @@ public sealed class HotUpdateSettings
     /// <summary>Reads the resource again at next use (tests and a full restart of a profile).</summary>
     public static void Reset() => current = null;
 
+    // One instance, so its serializer is built once, not at every read.
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        TypeInfoResolver = StartJson.PropertiesResolver,
+    };
+
     public static HotUpdateSettings FromJson(string json) =>
-        JsonSerializer.Deserialize<HotUpdateSettings>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-        ?? new HotUpdateSettings();
+        JsonSerializer.Deserialize<HotUpdateSettings>(json, s_options) ?? new HotUpdateSettings();
 
     private static HotUpdateSettings Load()
     {

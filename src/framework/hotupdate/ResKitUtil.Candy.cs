@@ -52,7 +52,7 @@ public static partial class ResKitUtil
             }
             if (changed) Preferences.Save();
         }
-        Logger.Info(string.Format("** candy {0}可用, resVersion = {1}, 检查耗时 {2} 毫秒", JsonSerializer.Serialize(result), candy?.resVersion ?? string.Empty, watch.ElapsedMilliseconds));
+        Logger.Info(string.Format("** candy {0}可用, resVersion = {1}, 检查耗时 {2} 毫秒", JsonSerializer.Serialize(result, StartJson.Plain), candy?.resVersion ?? string.Empty, watch.ElapsedMilliseconds));
         return result;
     }
 
@@ -86,7 +86,7 @@ public static partial class ResKitUtil
                 }
             }
         }
-        Logger.Info(string.Format("** candy_down {0}可用", JsonSerializer.Serialize(result)));
+        Logger.Info(string.Format("** candy_down {0}可用", JsonSerializer.Serialize(result, StartJson.Plain)));
         return result;
     }
 

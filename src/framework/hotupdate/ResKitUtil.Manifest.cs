@@ -48,7 +48,7 @@ public static partial class ResKitUtil
                 if (defaultFailed) result.Clear();
             }
         }
-        Logger.Info("验证成功的子包: " + JsonSerializer.Serialize(result) + "  -> " + targetPath);
+        Logger.Info("验证成功的子包: " + JsonSerializer.Serialize(result, StartJson.Plain) + "  -> " + targetPath);
         return result;
     }
 

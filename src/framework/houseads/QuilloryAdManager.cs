@@ -161,7 +161,7 @@ public class QuilloryAdManager : BehaviourSingleton<QuilloryAdManager>
         VersionManifest? remote;
         try
         {
-            remote = JsonSerializer.Deserialize<VersionManifest>(bytes);
+            remote = JsonSerializer.Deserialize<VersionManifest>(bytes, StartJson.Plain);
         }
         catch (JsonException ex)
         {
@@ -186,7 +186,7 @@ public class QuilloryAdManager : BehaviourSingleton<QuilloryAdManager>
         {
             try
             {
-                localVersionManifest = JsonSerializer.Deserialize<VersionManifest>(File.ReadAllBytes(localPath)) ?? new VersionManifest();
+                localVersionManifest = JsonSerializer.Deserialize<VersionManifest>(File.ReadAllBytes(localPath), StartJson.Plain) ?? new VersionManifest();
             }
             catch (JsonException)
             {
@@ -302,7 +302,7 @@ public class QuilloryAdManager : BehaviourSingleton<QuilloryAdManager>
             WriteLocalManifest();
             localVersionManifest.h5ManifestUrl = string.Empty;
             localVersionManifest.versions = remoteVersionManifest.versions;
-            AtomicFile.WriteAllText(Path.Combine(_cacheRootDir, _localVersionName), JsonSerializer.Serialize(localVersionManifest));
+            AtomicFile.WriteAllText(Path.Combine(_cacheRootDir, _localVersionName), JsonSerializer.Serialize(localVersionManifest, StartJson.Plain));
             foreach (var name in _availableResNames) Logger.Warning("-=-=-=-=-=available name: " + name);
             return;
         }

@@ -23,8 +23,9 @@ public static partial class SerializeHelper
             WriteIndented = indented,
             // Content texts are often Chinese; keep them readable in the files.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = StartJson.FieldsResolver,
         };
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 
