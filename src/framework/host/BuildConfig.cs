@@ -12,7 +12,7 @@ public sealed class BuildConfig
     /// <summary>Name of the built-in text resource the content build writes.</summary>
     public const string ResourceName = "build_config";
 
-    private static readonly JsonSerializerOptions s_options = new()
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -59,7 +59,7 @@ public sealed class BuildConfig
         BuildConfigData? data;
         try
         {
-            data = JsonSerializer.Deserialize<BuildConfigData>(json, s_options);
+            data = JsonSerializer.Deserialize<BuildConfigData>(json, JsonOptions);
         }
         catch (JsonException e)
         {

@@ -36,7 +36,7 @@ public sealed class HotUpdateSettings
     public static void Reset() => current = null;
 
     // One instance, so its serializer is built once, not at every read.
-    private static readonly JsonSerializerOptions s_options = new()
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -44,7 +44,7 @@ public sealed class HotUpdateSettings
     };
 
     public static HotUpdateSettings FromJson(string json) =>
-        JsonSerializer.Deserialize<HotUpdateSettings>(json, s_options) ?? new HotUpdateSettings();
+        JsonSerializer.Deserialize<HotUpdateSettings>(json, JsonOptions) ?? new HotUpdateSettings();
 
     private static HotUpdateSettings Load()
     {

@@ -12,7 +12,7 @@ public class ProjectManifest
 {
     public const string DefaultGroup = "Default";
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = false, TypeInfoResolver = StartJson.PropertiesResolver };
+    internal static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = false, TypeInfoResolver = StartJson.PropertiesResolver };
 
     public List<FileData> DataList { get; set; } = [];
 

@@ -11,8 +11,8 @@ namespace Zor;
 /// </summary>
 public static partial class SerializeHelper
 {
-    private static readonly JsonSerializerOptions s_compact = MakeOptions(indented: false);
-    private static readonly JsonSerializerOptions s_indented = MakeOptions(indented: true);
+    internal static readonly JsonSerializerOptions CompactOptions = MakeOptions(indented: false);
+    internal static readonly JsonSerializerOptions IndentedOptions = MakeOptions(indented: true);
 
     private static JsonSerializerOptions MakeOptions(bool indented)
     {
@@ -31,12 +31,12 @@ public static partial class SerializeHelper
 
     /// <summary>JSON of the object's public fields and properties; compact unless <paramref name="indented"/>.</summary>
     public static string ToJson<T>(T obj, bool indented = false) =>
-        JsonSerializer.Serialize(obj, indented ? s_indented : s_compact);
+        JsonSerializer.Serialize(obj, indented ? IndentedOptions : CompactOptions);
 
     public static T? FromJson<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize<T>(json, s_compact);
+        return JsonSerializer.Deserialize<T>(json, CompactOptions);
     }
 
     public static T? LoadJson<T>(string path) => FromJson<T>(File.ReadAllText(path));
