@@ -15,7 +15,8 @@ public sealed class RaylibBackend : IPlatformBackend
 {
     private static bool windowOpen;
 
-    private readonly RaylibRenderer renderer = new();
+    // Made with the window: it loads the native library, which the window opening loads anyway.
+    private RaylibRenderer renderer = null!;
     private readonly Task<RaylibAudio?> device;
     private readonly DisplayProbe display;
     // An unchanged frame is drawn again at least this often, in case the window system lost it
@@ -73,6 +74,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (open) return;
         ObjectDisposedException.ThrowIf(disposed, this);
         if (windowOpen) throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
+        renderer = new RaylibRenderer();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.DesignWidth, Options.DesignHeight, Options.Title);
