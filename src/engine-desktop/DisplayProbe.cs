@@ -11,19 +11,21 @@ namespace Engine.Desktop;
 internal sealed class DisplayProbe : IDisposable
 {
     private readonly nint close;
+    private readonly nint x11;
     private nint connection;
 
-    private DisplayProbe(nint connection, nint close)
+    private DisplayProbe(nint connection, nint close, nint x11)
     {
         this.connection = connection;
         this.close = close;
+        this.x11 = x11;
     }
 
     /// <summary>Connects to the display; null with <paramref name="problem"/> set when no window can be opened.</summary>
     public static DisplayProbe? Connect(out string? problem)
     {
         problem = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(0, 0);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(0, 0, 0);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -47,7 +49,7 @@ internal sealed class DisplayProbe : IDisposable
             problem = $"the display '{display}' does not answer (is the X server running, and may this user connect?); use --headless";
             return null;
         }
-        return new DisplayProbe(connection, close);
+        return new DisplayProbe(connection, close, x11);
     }
 
     /// <summary>Why no window can be opened now, or null when the display answers.</summary>
@@ -55,6 +57,51 @@ internal sealed class DisplayProbe : IDisposable
     {
         using var probe = Connect(out var problem);
         return problem;
+    }
+
+    /// <summary>
+    /// The size of the monitor a new window opens on (the primary one, else the first), as the
+    /// window system will report it; (0, 0) when unknown.
+    /// </summary>
+    public unsafe (int Width, int Height) PrimaryMonitorSize()
+    {
+        if (connection == 0) return (0, 0);
+        if (NativeLibrary.TryLoad("libXrandr.so.2", out var xrandr)
+            && NativeLibrary.TryGetExport(xrandr, "XRRGetMonitors", out var getMonitors)
+            && NativeLibrary.TryGetExport(xrandr, "XRRFreeMonitors", out var freeMonitors)
+            && NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out var rootWindow))
+        {
+            var root = ((delegate* unmanaged<nint, nuint>)rootWindow)(connection);
+            int count;
+            var monitors = ((delegate* unmanaged<nint, nuint, int, int*, MonitorInfo*>)getMonitors)(connection, root, 1, &count);
+            if (monitors != null)
+            {
+                try
+                {
+                    if (count > 0)
+                    {
+                        var chosen = monitors[0];
+                        for (var i = 0; i < count; i++)
+                        {
+                            if (monitors[i].Primary != 0) chosen = monitors[i];
+                        }
+                        return (chosen.Width, chosen.Height);
+                    }
+                }
+                finally
+                {
+                    ((delegate* unmanaged<MonitorInfo*, void>)freeMonitors)(monitors);
+                }
+            }
+        }
+        if (NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
+            && NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+            && NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
+        {
+            var screen = ((delegate* unmanaged<nint, int>)defaultScreen)(connection);
+            return (((delegate* unmanaged<nint, int, int>)width)(connection, screen), ((delegate* unmanaged<nint, int, int>)height)(connection, screen));
+        }
+        return (0, 0);
     }
 
     public void Dispose()
@@ -67,4 +114,13 @@ internal sealed class DisplayProbe : IDisposable
     private static unsafe nint OpenDisplay(nint open) => ((delegate* unmanaged<nint, nint>)open)(0);
 
     private static unsafe void CloseDisplay(nint close, nint connection) => ((delegate* unmanaged<nint, int>)close)(connection);
+
+    // One monitor as the RandR extension lists it.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MonitorInfo
+    {
+        public nuint Name;
+        public int Primary, Automatic, Outputs, X, Y, Width, Height, WidthMm, HeightMm;
+        public nint OutputList;
+    }
 }

@@ -15,9 +15,9 @@ public sealed class RaylibBackend : IPlatformBackend
 {
     private static bool windowOpen;
 
-    private readonly RaylibRenderer renderer = new();
-    private readonly IAudioBackend audio;
-    private readonly RaylibAudio? device;
+    // Made with the window: it loads the native library, which the window opening loads anyway.
+    private RaylibRenderer renderer = null!;
+    private readonly Task<RaylibAudio?> device;
     private readonly DisplayProbe display;
     // An unchanged frame is drawn again at least this often, in case the window system lost it
     // without asking for it again.
@@ -34,22 +34,52 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool everFocused;
     private bool disposed;
     private int appliedFps = -1;
+    private IAudioBackend? audio;
+    // Set once the window is open; until then the answers are the planned ones and raylib is not called.
+    private volatile bool open;
+    private (int Width, int Height) planned;
+    private readonly (int Width, int Height) monitorSize;
+    private (int Width, int Height, bool FullScreen)? requested;
 
-    public RaylibBackend(DesktopWindowOptions? options = null)
+    /// <summary>Opens the window now.</summary>
+    public RaylibBackend(DesktopWindowOptions? options = null) : this(options ?? new DesktopWindowOptions(), openNow: true)
     {
-        Options = options ?? new DesktopWindowOptions();
+    }
+
+    private RaylibBackend(DesktopWindowOptions options, bool openNow)
+    {
+        Options = options;
         if (windowOpen) throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
         display = DisplayProbe.Connect(out var problem) ?? throw new WindowUnavailableException(Sentence(problem ?? "the display cannot be used"));
-
+        monitorSize = display.PrimaryMonitorSize();
+        planned = WindowFit.Fit(Options.DesignWidth, Options.DesignHeight, monitorSize.Width, monitorSize.Height, Options.MaxMonitorFraction);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device does not need the window: it opens meanwhile, and the first sound waits for it.
+        device = Options.Audio ? Task.Run(RaylibAudio.TryOpen) : Task.FromResult<RaylibAudio?>(null);
+        if (openNow) OpenWindow();
+    }
+
+    /// <summary>
+    /// A backend whose window opens later, in <see cref="OpenWindow"/> on the thread that will draw:
+    /// until then it answers from another thread with the size the window will have, focus, no
+    /// input and no drawing, so that a first frame can be computed while the window opens.
+    /// </summary>
+    public static RaylibBackend Prepare(DesktopWindowOptions? options = null) => new(options ?? new DesktopWindowOptions(), openNow: false);
+
+    public bool IsOpen => open;
+
+    /// <summary>Opens the window, on the thread that draws; once.</summary>
+    public void OpenWindow()
+    {
+        if (open) return;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (windowOpen) throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
+        renderer = new RaylibRenderer();
         var flags = (Options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Options.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.DesignWidth, Options.DesignHeight, Options.Title);
         if (!Raylib.IsWindowReady())
-        {
-            display.Dispose();
             throw new WindowUnavailableException("The window could not be created (no display or no OpenGL 3.3 driver). Check DISPLAY and the graphics drivers, or use --headless.");
-        }
         windowOpen = true;
         GlfwEvents.TryInstall();
 
@@ -57,10 +87,8 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         FitToMonitor();
-
-        if (Options.Audio) device = RaylibAudio.TryOpen();
-        if (Options.Audio && device is null) Logger.Warning("No audio device could be opened; the game runs without sound.");
-        audio = (IAudioBackend?)device ?? new SilentAudio();
+        open = true;
+        if (requested is { } size) SetResolution(size.Width, size.Height, size.FullScreen);
     }
 
     public DesktopWindowOptions Options { get; }
@@ -69,13 +97,13 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public bool IsHeadless => false;
 
-    public int ScreenWidth => Math.Max(1, Raylib.GetScreenWidth());
+    public int ScreenWidth => open ? Math.Max(1, Raylib.GetScreenWidth()) : planned.Width;
 
-    public int ScreenHeight => Math.Max(1, Raylib.GetScreenHeight());
+    public int ScreenHeight => open ? Math.Max(1, Raylib.GetScreenHeight()) : planned.Height;
 
     public Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
 
-    public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
+    public float Dpi => open ? 96f * Raylib.GetWindowScaleDPI().X : 96f;
 
     /// <summary>
     /// Focus as the window manager reports it, lost while the window is minimised; a window that
@@ -86,6 +114,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         get
         {
+            if (!open) return true;
             if (Raylib.IsWindowMinimized()) return false;
             var focused = Raylib.IsWindowFocused();
             if (focused) everFocused = true;
@@ -93,7 +122,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    public IAudioBackend Audio => audio;
+    public IAudioBackend Audio => audio ??= OpenedAudio();
 
     /// <summary>Draw calls and texture uploads of the last frame, for the benchmark.</summary>
     public int LastDrawCalls => renderer.DrawCalls;
@@ -109,12 +138,16 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public bool BeginFrame()
     {
+        if (!open) return true;
         ApplyFrameRate();
-        device?.Update();
+        if (device.IsCompletedSuccessfully) device.Result?.Update();
         return !Raylib.WindowShouldClose();
     }
 
-    public void PollInput(InputState state) => RaylibInput.Poll(state, ScreenHeight);
+    public void PollInput(InputState state)
+    {
+        if (open) RaylibInput.Poll(state, ScreenHeight);
+    }
 
     /// <summary>Frames that showed the same picture as the one before and were not drawn again.</summary>
     public long FramesKept { get; private set; }
@@ -122,6 +155,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Render(RenderList list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        ThrowIfNotOpen();
         if (KeepsShownFrame(list))
         {
             lastList = list;
@@ -140,6 +174,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Presents the frame: flushes, swaps (waiting for the target frame rate) and pumps window events.</summary>
     public void EndFrame()
     {
+        ThrowIfNotOpen();
         if (keepingFrame)
         {
             keepingFrame = false;
@@ -168,6 +203,13 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Resolution must be positive, but is {width} x {height}.");
+        if (!open)
+        {
+            // Asked for during the first frame: the window takes that size as it opens.
+            requested = (width, height, fullScreen);
+            if (!fullScreen) planned = WindowFit.Fit(width, height, monitorSize.Width, monitorSize.Height, Options.MaxMonitorFraction);
+            return;
+        }
         if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         if (fullScreen) return;
         // A window asked for at a size the monitor cannot show keeps its shape, scaled down to fit.
@@ -176,9 +218,13 @@ public sealed class RaylibBackend : IPlatformBackend
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
     }
 
-    public string GetClipboard() => Raylib.GetClipboardText_() ?? string.Empty;
+    public string GetClipboard() => open ? Raylib.GetClipboardText_() ?? string.Empty : string.Empty;
 
-    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? string.Empty);
+    public void SetClipboard(string text)
+    {
+        ThrowIfNotOpen();
+        Raylib.SetClipboardText(text ?? string.Empty);
+    }
 
     public void OpenUrl(string url) => UrlLauncher.Open(url);
 
@@ -217,9 +263,12 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (disposed) return;
         disposed = true;
-        device?.Dispose();
-        renderer.Dispose();
-        if (windowOpen) Raylib.CloseWindow();
+        OpenedDevice()?.Dispose();
+        if (open)
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
         GlfwEvents.Forget();
         windowOpen = false;
         display.Dispose();
@@ -239,6 +288,30 @@ public sealed class RaylibBackend : IPlatformBackend
         hasShownFrame = true;
         framesKept = 0;
         return false;
+    }
+
+    private RaylibAudio? OpenedDevice()
+    {
+        try
+        {
+            return device.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private IAudioBackend OpenedAudio()
+    {
+        var opened = OpenedDevice();
+        if (Options.Audio && opened is null) Logger.Warning("No audio device could be opened; the game runs without sound.");
+        return (IAudioBackend?)opened ?? new SilentAudio();
+    }
+
+    private void ThrowIfNotOpen()
+    {
+        if (!open) throw new InvalidOperationException("The window is not open yet; call OpenWindow on the drawing thread first.");
     }
 
     private static string Sentence(string text) => char.ToUpperInvariant(text[0]) + text[1..] + ".";

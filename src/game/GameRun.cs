@@ -26,8 +26,9 @@ public static class GameRun
     public static int Execute(IReadOnlyList<string> args, Action buildStartScene, TextWriter? output = null, TextWriter? errors = null, Func<string?>? startupFailure = null)
     {
         ArgumentNullException.ThrowIfNull(buildStartScene);
-        output ??= Console.Out;
-        errors ??= Console.Error;
+        // The console's writers cost a few milliseconds to set up; a run that says nothing does not pay them.
+        TextWriter Output() => output ?? Console.Out;
+        TextWriter Errors() => errors ?? Console.Error;
 
         CommandLine options;
         try
@@ -37,13 +38,13 @@ public static class GameRun
         }
         catch (Exception ex) when (ex is CommandLineException or ArgumentException)
         {
-            errors.WriteLine(ex.Message);
-            errors.WriteLine(CommandLine.Usage);
+            Errors().WriteLine(ex.Message);
+            Errors().WriteLine(CommandLine.Usage);
             return ExitUsage;
         }
         if (options.Help)
         {
-            output.WriteLine(CommandLine.Usage);
+            Output().WriteLine(CommandLine.Usage);
             return ExitOk;
         }
 
@@ -53,50 +54,68 @@ public static class GameRun
         IPlatformBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+            backend = options.Headless ? new HeadlessBackend() : RaylibBackend.Prepare();
         }
         catch (WindowUnavailableException ex)
         {
-            errors.WriteLine($"Cannot open the game window: {ex.Message}");
+            Errors().WriteLine($"Cannot open the game window: {ex.Message}");
             return ExitNoWindow;
         }
 
         using (backend)
         {
             EngineLoop.Initialize(backend);
-            buildStartScene();
-            RunFrames(options);
+            var framesLeft = options.Frames;
+            if (backend is RaylibBackend window)
+            {
+                // The window takes about as long to open as the game's first frame takes to compute.
+                try
+                {
+                    EngineLoop.StepAlongside(0f, buildStartScene, window.OpenWindow);
+                }
+                catch (WindowUnavailableException ex)
+                {
+                    Errors().WriteLine($"Cannot open the game window: {ex.Message}");
+                    return ExitNoWindow;
+                }
+                framesLeft--;
+            }
+            else
+            {
+                buildStartScene();
+            }
+            if (framesLeft is not <= 0) RunFrames(options.Headless, framesLeft);
             if (options.Screenshot is { } path)
             {
                 if (!backend.TakeScreenshot(path))
                 {
-                    errors.WriteLine($"The screenshot could not be saved to '{path}' (nothing was drawn, or the folder is not writable).");
+                    Errors().WriteLine($"The screenshot could not be saved to '{path}' (nothing was drawn, or the folder is not writable).");
                     return ExitScreenshotFailed;
                 }
-                output.WriteLine($"Screenshot saved to {Path.GetFullPath(path)}");
+                Output().WriteLine($"Screenshot saved to {Path.GetFullPath(path)}");
             }
             if ((options.Headless || options.Frames is not null) && startupFailure?.Invoke() is { } failure)
             {
-                errors.WriteLine($"The game did not reach its first screen: {failure}");
+                Errors().WriteLine($"The game did not reach its first screen: {failure}");
                 return ExitStartupFailed;
             }
         }
         return ExitOk;
     }
 
-    private static void RunFrames(CommandLine options)
+    private static void RunFrames(bool headless, int? frames)
     {
-        if (!options.Headless)
+        if (!headless)
         {
             // The window paces itself to the target frame rate.
-            EngineLoop.Run(options.Frames ?? 0);
+            EngineLoop.Run(frames ?? 0);
             return;
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var frame = 0; !EngineLoop.QuitRequested && (options.Frames is not { } max || frame < max); frame++)
+        for (var frame = 0; !EngineLoop.QuitRequested && (frames is not { } max || frame < max); frame++)
         {
             EngineLoop.Step(HeadlessFrameSeconds);
-            if (options.Frames is null)
+            if (frames is null)
             {
                 // Unbounded headless runs keep to real time instead of spinning.
                 var due = TimeSpan.FromSeconds((frame + 1) * HeadlessFrameSeconds) - clock.Elapsed;

@@ -59,6 +59,60 @@ public static class EngineLoop
     public static void Step(float deltaSeconds)
     {
         MainThread.BindToCurrentThread();
+        StepBeforeDrawing(deltaSeconds);
+        StepFromDrawing();
+    }
+
+    /// <summary>
+    /// Runs one frame whose work before drawing overlaps <paramref name="alongside"/> on the calling
+    /// thread (the window opening, which takes as long as the game's first frame): on a worker
+    /// thread, <paramref name="beforeFrame"/> (building the start scene) and then the frame's
+    /// messages, input, starts, updates, routines, tweens and layout; once both are done, the frame
+    /// is drawn on the calling thread, which stays the main thread. Nothing else may touch the
+    /// world meanwhile, and the backend must answer from another thread until its window is open.
+    /// When the screen turned out another size than the backend planned, the layout runs again for
+    /// it before drawing. An exception of either side is thrown here after both have ended; when
+    /// <paramref name="alongside"/> fails, nothing is drawn.
+    /// </summary>
+    public static void StepAlongside(float deltaSeconds, Action beforeFrame, Action alongside)
+    {
+        ArgumentNullException.ThrowIfNull(beforeFrame);
+        ArgumentNullException.ThrowIfNull(alongside);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        // The main thread's stack size: deep Lua calls run there afterwards and must fit here too.
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                MainThread.BindToCurrentThread();
+                beforeFrame();
+                StepBeforeDrawing(deltaSeconds);
+            }
+            catch (Exception ex)
+            {
+                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }, 8 << 20) { Name = "first frame", IsBackground = true };
+        worker.Start();
+        try
+        {
+            alongside();
+        }
+        finally
+        {
+            worker.Join();
+            MainThread.BindToCurrentThread();
+            Phase = FramePhase.Idle;
+        }
+        failed?.Throw();
+        var (width, height) = (Screen.Width, Screen.Height);
+        Screen.Refresh(backend);
+        if (Screen.Width != width || Screen.Height != height) Run(FramePhase.Layout, UI.CanvasUpdateRegistry.PerformUpdate);
+        StepFromDrawing();
+    }
+
+    private static void StepBeforeDrawing(float deltaSeconds)
+    {
         if (!backend.BeginFrame()) QuitRequested = true;
         Screen.Refresh(backend);
         UpdateFocus();
@@ -80,6 +134,10 @@ public static class EngineLoop
         Run(FramePhase.LateUpdate, static () => ForEachActive(static b => b.LateUpdate()));
         Run(FramePhase.Tweens, Tweening.TweenRunner.Update);
         Run(FramePhase.Layout, UI.CanvasUpdateRegistry.PerformUpdate);
+    }
+
+    private static void StepFromDrawing()
+    {
         Run(FramePhase.Render, static () =>
         {
             Rendering.FrameRenderer.Render(backend);
