@@ -19,14 +19,16 @@ internal sealed class CallGuard
 {
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
-    private static readonly PropertyInfo? TranslatorProperty = typeof(Lua).GetProperty("Translator", Private);
     private static readonly MethodInfo? GetRawNetObjectMethod =
         typeof(ObjectTranslator).GetMethod("GetRawNetObject", Private, [typeof(NativeState), typeof(int)]);
     private static readonly MethodInfo? GetObjectMethod =
         typeof(ObjectTranslator).GetMethod("GetObject", Private, [typeof(NativeState), typeof(int)]);
-    private static readonly FieldInfo? LastCalledField =
-        typeof(Lua).Assembly.GetType("NLua.Method.LuaMethodWrapper")?.GetField("_lastCalledMethod", Private);
-    private static readonly PropertyInfo? CachedMethodProperty = LastCalledField?.FieldType.GetProperty("cachedMethod");
+    // Only a stale call cache needs these; looked up when one is met.
+    private static readonly Lazy<(FieldInfo? LastCalled, PropertyInfo? CachedMethod)> CallCacheMembers = new(static () =>
+    {
+        var lastCalled = typeof(Lua).Assembly.GetType("NLua.Method.LuaMethodWrapper")?.GetField("_lastCalledMethod", Private);
+        return (lastCalled, lastCalled?.FieldType.GetProperty("cachedMethod"));
+    });
 
     private readonly Func<NativeState, int, object?> _getRawNetObject;
     private readonly Func<NativeState, int, object?> _getObject;
@@ -51,7 +53,7 @@ internal sealed class CallGuard
     /// <summary>Installs the guard on a fresh NLua state; must run before the luanet global is removed.</summary>
     public static CallGuard Install(Lua lua)
     {
-        if (TranslatorProperty?.GetValue(lua) is not ObjectTranslator translator || GetRawNetObjectMethod == null || GetObjectMethod == null)
+        if (TranslatorOrNull(lua) is not { } translator || GetRawNetObjectMethod == null || GetObjectMethod == null)
             throw new InvalidOperationException("This NLua version does not have the members the Lua binding guards; pin the NLua version the binding was built for.");
         var guard = new CallGuard(translator, lua.State);
         var native = lua.State;
@@ -71,6 +73,18 @@ internal sealed class CallGuard
         native.SetField(-2, "get_object_member");
         native.Pop(1);
         return guard;
+    }
+
+    private static ObjectTranslator? TranslatorOrNull(Lua lua)
+    {
+        try
+        {
+            return NLuaInsides.TranslatorOf(lua);
+        }
+        catch (MissingMemberException)
+        {
+            return null;
+        }
     }
 
     private void Replace(NativeState native, string metatable, string field, NativeFunction function)
@@ -242,12 +256,13 @@ internal sealed class CallGuard
         object? target = method;
         while (target is Delegate d)
             target = d.Target;
-        if (target == null || LastCalledField == null || CachedMethodProperty == null || LastCalledField.DeclaringType != target.GetType())
+        var (lastCalled, cachedMethod) = CallCacheMembers.Value;
+        if (target == null || lastCalled == null || cachedMethod == null || lastCalled.DeclaringType != target.GetType())
             return false;
-        var cache = LastCalledField.GetValue(target);
+        var cache = lastCalled.GetValue(target);
         if (cache == null)
             return false;
-        CachedMethodProperty.SetValue(cache, null);
+        cachedMethod.SetValue(cache, null);
         return true;
     }
 

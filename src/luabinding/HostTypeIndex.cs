@@ -17,8 +17,10 @@ internal sealed class HostTypeIndex
 
     private readonly Assembly _assembly;
     private readonly ConcurrentDictionary<string, Type?> _types = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+    // Full name to the type definition's token (0 when the type was listed already loaded).
+    private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    private readonly List<string> _outsideNamespaces = [];
 
     private HostTypeIndex(Assembly assembly)
     {
@@ -31,9 +33,26 @@ internal sealed class HostTypeIndex
         Indexes.GetOrAdd(assembly, a => new Lazy<HostTypeIndex>(() => new HostTypeIndex(a))).Value;
 
     public Type? FindType(string fullName) =>
-        _names.Contains(fullName) ? _types.GetOrAdd(fullName, static (name, assembly) => assembly.GetType(name, throwOnError: false), _assembly) : null;
+        _names.TryGetValue(fullName, out var token) ? _types.GetOrAdd(fullName, static (name, arg) => arg.Self.Resolve(name, arg.Token), (Self: this, Token: token)) : null;
+
+    // By token: no type-name parsing, which costs its own warm-up on first use.
+    private Type? Resolve(string fullName, int token)
+    {
+        try
+        {
+            if (token != 0)
+                return _assembly.ManifestModule.ResolveType(token);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException)
+        {
+        }
+        return _assembly.GetType(fullName, throwOnError: false);
+    }
 
     public bool IsNamespace(string name) => _namespaces.Contains(name);
+
+    /// <summary>The names of the types that are in no namespace.</summary>
+    public IReadOnlyList<string> OutsideNamespaces => _outsideNamespaces;
 
     // Public top-level non-generic type definitions, the ones listing the exported types would give.
     private unsafe bool TryReadMetadata(Assembly assembly)
@@ -48,7 +67,7 @@ internal sealed class HostTypeIndex
                 continue;
             var ns = reader.GetString(definition.Namespace);
             var name = reader.GetString(definition.Name);
-            Add(ns.Length == 0 ? name : ns + "." + name, ns);
+            Add(ns.Length == 0 ? name : ns + "." + name, ns, System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(handle));
         }
         return true;
     }
@@ -70,13 +89,16 @@ internal sealed class HostTypeIndex
             if (type.IsNested || type.IsGenericTypeDefinition || type.FullName == null)
                 continue;
             _types[type.FullName] = type;
-            Add(type.FullName, type.Namespace);
+            Add(type.FullName, type.Namespace, 0);
         }
     }
 
-    private void Add(string fullName, string? ns)
+    private void Add(string fullName, string? ns, int token)
     {
-        _names.Add(fullName);
+        if (!_names.TryAdd(fullName, token))
+            return;
+        if (string.IsNullOrEmpty(ns))
+            _outsideNamespaces.Add(fullName);
         while (!string.IsNullOrEmpty(ns) && _namespaces.Add(ns))
         {
             var dot = ns.LastIndexOf('.');

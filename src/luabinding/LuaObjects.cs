@@ -1,4 +1,3 @@
-using System.Reflection;
 using NLua;
 
 namespace LuaBinding;
@@ -10,13 +9,10 @@ namespace LuaBinding;
 /// </summary>
 internal static class LuaObjects
 {
-    private static readonly FieldInfo? OwnerField =
-        typeof(LuaBase).GetField("_lua", BindingFlags.Instance | BindingFlags.NonPublic);
-
     /// <summary>The live <see cref="LuaState"/> the object points into, or null when that state is disposed.</summary>
     public static LuaState? OwnerOf(LuaBase obj)
     {
-        if (OwnerField?.GetValue(obj) is not Lua lua || lua.State == null)
+        if (NLuaInsides.OwnerOf(obj) is not { } lua || lua.State == null)
             return null;
         return LuaState.FromNLua(lua);
     }

@@ -59,13 +59,16 @@ public sealed class LuaState : IDisposable
 
     private static readonly object PrewarmGate = new();
     private static Task? _prewarm;
+    private static LuaState? _prewarmed;
     [ThreadStatic] private static bool _prewarming;
 
     /// <summary>
-    /// Runs <paramref name="warm"/> once per process on a worker thread, on a state of its own that is
-    /// then disposed: NLua's and this binding's process-wide caches (type indexes, conversions, bound
-    /// classes, member look-ups) fill while the main thread does something else (opens the window).
-    /// A state created on another thread meanwhile waits for it. A failure only loses the head start.
+    /// Runs <paramref name="warm"/> once per process on a worker thread, on a state of its own: NLua's
+    /// and this binding's process-wide caches (type indexes, conversions, bound classes, member
+    /// look-ups) fill while the main thread does something else (opens the window). A state created
+    /// on another thread meanwhile waits for it. The warmed state then serves the first
+    /// <see cref="TakePrewarmed"/> (so the first real state is not built twice). A failure only loses
+    /// the head start; the state it was warming is disposed.
     /// </summary>
     public static void BeginPrewarm(Action<LuaState> warm)
     {
@@ -77,20 +80,37 @@ public sealed class LuaState : IDisposable
             _prewarm = Task.Factory.StartNew(() =>
             {
                 _prewarming = true;
+                LuaState? state = null;
                 try
                 {
-                    using var state = new LuaState();
+                    state = new LuaState();
                     warm(state);
+                    Volatile.Write(ref _prewarmed, state);
+                    state = null;
                 }
                 catch (Exception e) when (e is LuaScriptException or InvalidOperationException or ArgumentException)
                 {
                 }
                 finally
                 {
+                    state?.Dispose();
                     _prewarming = false;
                 }
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>
+    /// The state the prewarm warmed, once it is done, for the first caller; null when there was no
+    /// prewarm, it failed, or the state was taken already.
+    /// </summary>
+    public static LuaState? TakePrewarmed()
+    {
+        if (Volatile.Read(ref _prewarm) is not { } prewarm)
+            return null;
+        if (!prewarm.IsCompleted)
+            prewarm.Wait();
+        return Interlocked.Exchange(ref _prewarmed, null);
     }
 
     public LuaState()
@@ -594,6 +614,14 @@ public sealed class LuaState : IDisposable
             return;
         _exposed.Add((assembly, rootNamespace));
         CallInternal("expose", rootNamespace.Split('.')[0], assembly.FullName);
+    }
+
+    /// <summary>Exposes each public class of <paramref name="assembly"/> that is in no namespace as a global of its own name.</summary>
+    public void ExposeTypesOutsideNamespaces(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var name in HostTypeIndex.For(assembly).OutsideNamespaces)
+            ExposeNamespace(assembly, name);
     }
 
     // Runs inside Lua as a C function: tells whether a full name is an exposed type (1) or namespace (2).

@@ -16,9 +16,16 @@ internal static class MemberCache
 {
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
-    private static readonly PropertyInfo? TranslatorProperty = typeof(Lua).GetProperty("Translator", Private);
-    private static readonly FieldInfo? MetaFunctionsField = typeof(ObjectTranslator).GetField("metaFunctions", Private);
-    private static readonly FieldInfo? CacheField = typeof(MetaFunctions).GetField("_memberCache", Private);
+    // Read through accessors the compiler binds, not reflection: a reflected read builds and compiles
+    // an invoker on first use, which the first state paid on the way to the first frame.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "metaFunctions")]
+    private static extern ref MetaFunctions MetaFunctionsOf(ObjectTranslator translator);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_memberCache")]
+    private static extern ref Dictionary<object, Dictionary<object, object>> MemberCacheOf(MetaFunctions meta);
+
+    // Cleared when this NLua's insides differ (a member is missing): nothing is carried then.
+    private static volatile bool _accessible = true;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<object, Dictionary<object, object>> Shared = [];
@@ -30,7 +37,7 @@ internal static class MemberCache
     public static void Seed(Lua lua)
     {
         if (CacheOf(lua) is not { } cache) return;
-        var translator = TranslatorProperty!.GetValue(lua) as ObjectTranslator;
+        var translator = NLuaInsides.TranslatorOf(lua);
         lock (Gate)
         {
             foreach (var (type, members) in Shared)
@@ -83,9 +90,18 @@ internal static class MemberCache
 
     private static Dictionary<object, Dictionary<object, object>>? CacheOf(Lua lua)
     {
-        var translator = TranslatorProperty?.GetValue(lua);
-        var meta = translator is null ? null : MetaFunctionsField?.GetValue(translator);
-        return meta is null ? null : CacheField?.GetValue(meta) as Dictionary<object, Dictionary<object, object>>;
+        if (!_accessible) return null;
+        try
+        {
+            var translator = NLuaInsides.TranslatorOf(lua);
+            var meta = translator is null ? null : MetaFunctionsOf(translator);
+            return meta is null ? null : MemberCacheOf(meta);
+        }
+        catch (MissingMemberException)
+        {
+            _accessible = false;
+            return null;
+        }
     }
 
     /// <summary>
@@ -119,14 +135,26 @@ internal static class MemberCache
 
         private static FieldInfo? Field(string name) => WrapperType?.GetField(name, Private | BindingFlags.Public);
 
+        private const string WrapperName = "NLua.Method.LuaMethodWrapper, NLua";
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_method")]
+        private static extern ref MethodBase? MethodOf([UnsafeAccessorType(WrapperName)] object wrapper);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_target")]
+        private static extern ref object? TargetOf([UnsafeAccessorType(WrapperName)] object wrapper);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_members")]
+        private static extern ref MethodInfo[]? MembersOf([UnsafeAccessorType(WrapperName)] object wrapper);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_isStatic")]
+        private static extern ref bool IsStaticOf([UnsafeAccessorType(WrapperName)] object wrapper);
+
         public static (bool IsStatic, MethodInfo[] Overloads)? Overloads(Delegate function)
         {
             var wrapper = function.Target;
-            if (!Usable || wrapper?.GetType() != WrapperType) return null;
-            if (MethodField!.GetValue(wrapper) is not null || TargetField!.GetValue(wrapper) is not null) return null;
-            return MembersField!.GetValue(wrapper) is MethodInfo[] overloads
-                ? ((bool)IsStaticField!.GetValue(wrapper)!, overloads)
-                : null;
+            if (!Usable || wrapper is null || wrapper.GetType() != WrapperType) return null;
+            if (MethodOf(wrapper) is not null || TargetOf(wrapper) is not null) return null;
+            return MembersOf(wrapper) is { } overloads ? (IsStaticOf(wrapper), overloads) : null;
         }
 
         public static Delegate? Create(ObjectTranslator translator, ProxyType owner, string name, bool isStatic, MethodInfo[] overloads)

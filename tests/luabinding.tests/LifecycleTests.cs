@@ -44,7 +44,7 @@ public sealed class LifecycleTests
         {
             Interlocked.Increment(ref runs);
             warmThread = Environment.CurrentManagedThreadId;
-            state.DoString("return 1", "warmup");
+            state.DoString("warmed = true", "warmup");
             release.Wait(TimeSpan.FromSeconds(10));
         });
         LuaState.BeginPrewarm(_ => Interlocked.Increment(ref runs));
@@ -61,6 +61,12 @@ public sealed class LifecycleTests
         Assert.Equal(42L, await made);
         Assert.Equal(1, runs);
         Assert.NotEqual(Environment.CurrentManagedThreadId, warmThread);
+
+        // The warmed state serves the first taker only.
+        using var taken = LuaState.TakePrewarmed();
+        Assert.NotNull(taken);
+        Assert.Equal(true, taken.DoString("return warmed", "chunk")[0]);
+        Assert.Null(LuaState.TakePrewarmed());
     }
 
     [Fact]

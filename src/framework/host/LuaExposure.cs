@@ -16,18 +16,13 @@ public static class LuaExposure
         "Engine.Storage", "Engine.Animation", "Engine.Skeletal", "Engine.Graphics", "Engine.Physics",
     ];
 
-    private static readonly Lazy<string[]> GlobalTypes = new(() => typeof(LuaManager).Assembly.GetExportedTypes()
-        .Where(static t => t.Namespace is null && !t.IsNested && !t.IsGenericTypeDefinition)
-        .Select(static t => t.Name)
-        .ToArray());
-
     public static void ExposeHost(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         state.ExposeNamespace(typeof(LuaManager).Assembly, "Zor");
         // The few framework classes outside any namespace (widgets the scripts know by their bare
         // name, such as EventTriggerListener) are globals of their own.
-        foreach (var type in GlobalTypes.Value) state.ExposeNamespace(typeof(LuaManager).Assembly, type);
+        state.ExposeTypesOutsideNamespaces(typeof(LuaManager).Assembly);
         state.ExposeNamespace(typeof(Decklore.SeedSystem).Assembly, "Decklore");
         var engine = typeof(Engine.Core.GameObject).Assembly;
         foreach (var name in EngineNamespaces)

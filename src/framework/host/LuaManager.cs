@@ -128,7 +128,8 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
 
     private LuaState CreateState()
     {
-        var state = new LuaState();
+        // The first state is the one warmed while the window opened, when there is one.
+        var state = LuaState.TakePrewarmed() ?? new LuaState();
         LuaExposure.ExposeHost(state);
         state.AddSourceLoader(LoadSource);
         return state;

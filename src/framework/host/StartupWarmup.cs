@@ -5,12 +5,12 @@ using NLua;
 namespace Zor;
 
 /// <summary>
-/// What the first frame would otherwise pay on the main thread, begun on worker threads while the
-/// window opens: a throwaway Lua state with the host exposed (NLua's set-up, the type indexes, the
-/// bound class of <see cref="IApplication"/>), the serializers of the JSON read at start, the
-/// packaged seed files parsed, the content's scripts read and compiled, and the PNG images of the
-/// packaged bundles decoded. Only process-wide caches that are safe to fill from another thread
-/// are touched; nothing of the engine's world is.
+/// What the first frame would otherwise pay itself, begun on worker threads as the process starts:
+/// a Lua state with the host exposed (NLua's set-up, the type indexes, the bound class of
+/// <see cref="IApplication"/>), which then serves as the game's first state; the serializers of the
+/// JSON read at start; the packaged seed files parsed; the content's scripts read and compiled; and
+/// the PNG images of the packaged bundles decoded. Only process-wide caches that are safe to fill
+/// from another thread are touched; nothing of the engine's world is.
 /// </summary>
 public static class StartupWarmup
 {

@@ -116,3 +116,14 @@ namespace Hidden
         public static string Value() => "should not be reachable";
     }
 }
+
+// Classes in no namespace, which a state exposes as globals of their own name.
+public static class OutsideAnyNamespace
+{
+    public static int Answer => 42;
+}
+
+public class OutsideAnyNamespaceGeneric<T>
+{
+    public T? Value { get; set; }
+}

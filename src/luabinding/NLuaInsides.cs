@@ -1,0 +1,31 @@
+using System.Runtime.CompilerServices;
+using NLua;
+
+namespace LuaBinding;
+
+/// <summary>
+/// NLua members the binding reaches that NLua does not make public, bound by the compiler instead of
+/// looked up by reflection (a reflected read builds and compiles an invoker on first use, which every
+/// start paid). A member this NLua does not have throws <see cref="MissingMemberException"/> when used.
+/// </summary>
+internal static class NLuaInsides
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Translator")]
+    public static extern ObjectTranslator TranslatorOf(Lua lua);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
+    private static extern ref Lua? LuaOf(LuaBase reference);
+
+    /// <summary>The state a table or function reference points into; null when NLua no longer keeps it there.</summary>
+    public static Lua? OwnerOf(LuaBase reference)
+    {
+        try
+        {
+            return LuaOf(reference);
+        }
+        catch (MissingMemberException)
+        {
+            return null;
+        }
+    }
+}
