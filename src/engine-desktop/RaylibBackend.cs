@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private IAudioBackend? audio;
     // Set once the window is open; until then the answers are the planned ones and raylib is not called.
     private volatile bool open;
+    private bool created;
     private (int Width, int Height) planned;
     private readonly (int Width, int Height) monitorSize;
     private (int Width, int Height, bool FullScreen)? requested;
@@ -56,7 +57,16 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device does not need the window: it opens meanwhile, and the first sound waits for it.
         device = Options.Audio ? Task.Run(RaylibAudio.TryOpen) : Task.FromResult<RaylibAudio?>(null);
-        if (openNow) OpenWindow();
+        if (!openNow) return;
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -81,6 +91,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be created (no display or no OpenGL 3.3 driver). Check DISPLAY and the graphics drivers, or use --headless.");
         windowOpen = true;
+        created = true;
         GlfwEvents.TryInstall();
 
         // ESC is the game's back key; closing is the window's close button only.
@@ -264,13 +275,13 @@ public sealed class RaylibBackend : IPlatformBackend
         if (disposed) return;
         disposed = true;
         OpenedDevice()?.Dispose();
-        if (open)
+        if (created)
         {
             renderer.Dispose();
             Raylib.CloseWindow();
+            GlfwEvents.Forget();
+            windowOpen = false;
         }
-        GlfwEvents.Forget();
-        windowOpen = false;
         display.Dispose();
     }
 
