@@ -16,8 +16,9 @@ namespace Klondike.Bench.Costs;
 /// <summary>
 /// The costs a player feels, each beside its yardstick in the same run, printed as one table:
 /// ours, reference, ratio (median of interleaved rounds), spread (lowest and highest round ratio).
-/// Rows: cold start and frame CPU of the whole game process against a bare Raylib-cs program drawing
-/// a deal's cards (these two need a display and the Release game build); blended pixels of a full
+/// Rows: cold start (a first run, and a start with an earlier run's data folder) and frame CPU of the
+/// whole game process against a bare Raylib-cs program drawing a deal's cards (these need a display
+/// and the Release game build); blended pixels of a full
 /// table; a soft restart; a bound-interface call against a plain NLua call; a protected-script decode
 /// against the textbook decode, with full collections counted.
 /// Usage: costs [--game PATH/Klondike.dll] [--rounds N] [--skip-window]
@@ -57,9 +58,10 @@ public static class CostsBench
     {
         var bench = typeof(CostsBench).Assembly.Location;
         var data = Path.Combine(Path.GetTempPath(), "klondike-costs-" + Environment.ProcessId);
-        ProcessRun Game(int frames)
+        // A first run starts from an empty data folder; a later start finds what the first one kept.
+        ProcessRun Game(int frames, bool keepData = false)
         {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
+            if (!keepData && Directory.Exists(data)) Directory.Delete(data, true);
             return ProcessRun.Time(game, "--data-dir", data, "--frames", frames.ToString(Inv));
         }
         ProcessRun Bare(int frames) => ProcessRun.Time(bench, "bare", "--frames", frames.ToString(Inv));
@@ -68,12 +70,15 @@ public static class CostsBench
         Game(1);
         Bare(1);
         var start = Paired(rounds, () => Game(1).WallMs, () => Bare(1).WallMs);
+        Game(1);
+        var later = Paired(rounds, () => Game(1, keepData: true).WallMs, () => Bare(1).WallMs);
         const int shortRun = 30, longRun = 330;
         var frame = Paired(rounds,
             () => (Game(longRun).CpuMs - Game(shortRun).CpuMs) / (longRun - shortRun),
             () => (Bare(longRun).CpuMs - Bare(shortRun).CpuMs) / (longRun - shortRun));
         if (Directory.Exists(data)) Directory.Delete(data, true);
         yield return new Row("cold start to the first frame, and exit", "ms wall", start, "bare Raylib-cs window", 1.5, "and under 600 ms", start.Ours < 600);
+        yield return new Row("cold start, data folder of an earlier run", "ms wall", later, "bare Raylib-cs window", 1.5, "and under 600 ms", later.Ours < 600);
         yield return new Row("whole-process CPU per frame, full table", "ms cpu", frame, "bare loop, same cards", 1.0);
     }
 
