@@ -8,15 +8,6 @@ namespace Klondike.Bench.Engine;
 internal static class BenchScene
 {
     /// <summary>A UI object of one component, placed by its bottom-left corner in its parent.</summary>
-    public static T Place<T>(string name, Transform parent, Vector2 min, Vector2 size) where T : Component, new()
-    {
-        var go = new GameObject(name, rectTransform: true);
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return go.AddComponent<T>();
-    }
+    public static T Place<T>(string name, Transform parent, Vector2 min, Vector2 size) where T : Component, new() =>
+        global::Engine.Testing.TestLayout.Place<T>(name, parent, min, size);
 }

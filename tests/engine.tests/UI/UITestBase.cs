@@ -19,17 +19,8 @@ public abstract class UITestBase : EngineTestBase
     protected EventSystem EventSystem { get; }
 
     /// <summary>An image anchored at the parent's bottom-left with its bottom-left corner at <paramref name="min"/>.</summary>
-    protected static T Place<T>(string name, Transform parent, Vector2 min, Vector2 size) where T : Component, new()
-    {
-        var go = new GameObject(name, rectTransform: true);
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return go.AddComponent<T>();
-    }
+    protected static T Place<T>(string name, Transform parent, Vector2 min, Vector2 size) where T : Component, new() =>
+        Engine.Testing.TestLayout.Place<T>(name, parent, min, size);
 
     protected Image PlaceImage(string name, Vector2 min, Vector2 size, Transform? parent = null) =>
         Place<Image>(name, parent ?? Canvas.Transform, min, size);

@@ -22,17 +22,8 @@ public abstract class WidgetTestBase : ResourceTestBase
     protected EventSystem EventSystem { get; }
 
     /// <summary>A rectangle anchored at the parent's bottom-left with its bottom-left corner at <paramref name="min"/>.</summary>
-    protected static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size)
-    {
-        var go = new GameObject(name, rectTransform: true);
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    protected static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size) =>
+        Engine.Testing.TestLayout.Rect(name, parent, min, size);
 
     /// <summary>A rectangle that the pointer hits (an image).</summary>
     protected static RectTransform Hit(string name, Transform parent, Vector2 min, Vector2 size)
