@@ -9,5 +9,6 @@ internal sealed class EnginePreferenceStore : ISeedPreferenceStore
 
     public void SetString(string key, string value) => Preferences.SetString(key, value);
 
-    public void Save() => Preferences.Save();
+    // The deal being chosen is saved without holding up the frame that chose it.
+    public void Save() => _ = Preferences.SaveAsync();
 }

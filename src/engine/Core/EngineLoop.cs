@@ -187,6 +187,8 @@ public static class EngineLoop
         paused = value;
         Application.RaisePauseChanged(value);
         ForEachActive(b => b.OnApplicationPause(value));
+        // A paused application may be stopped without another word (mobile systems do).
+        if (value) Storage.Preferences.Flush();
     }
 
     internal static void ScheduleDestroy(EngineObject target, float delaySeconds)

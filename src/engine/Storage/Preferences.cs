@@ -11,6 +11,10 @@ namespace Engine.Storage;
 /// that cannot be read is kept aside under a ".corrupt-..." name and the game starts empty; one
 /// with some unreadable entries keeps the others. A file of a newer format is left untouched.
 /// A key holds one type at a time; reading it as another type answers the default.
+/// <see cref="SaveAsync"/> takes the values as they are and writes them on a worker thread, so a
+/// frame that saves does not wait for the disk; writes land in the order they were asked for, and
+/// every later save, reload or change of file, the application's pause and the process's exit
+/// wait for them first.
 /// </summary>
 public static class Preferences
 {
@@ -26,6 +30,19 @@ public static class Preferences
 
     /// <summary>Runs after the temporary file is written and before it replaces the file; tests use it to interrupt a save.</summary>
     internal static Action<string>? BeforeCommit;
+
+    // Background saves. Only the newest snapshot waiting is worth writing: it holds every change
+    // of the ones it replaced, and their callers learn its outcome.
+    private static readonly object WriteGate = new();
+    private static (string Path, byte[] Bytes)? waiting;
+    private static List<TaskCompletionSource<bool>> waiters = [];
+    private static Task writer = Task.CompletedTask;
+    private static volatile bool backgroundWriteFailed;
+
+    static Preferences()
+    {
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+    }
 
     /// <summary>
     /// The preferences file. By default "preferences.json" in <see cref="StorageRoots.PersistentDataPath"/>,
@@ -47,12 +64,12 @@ public static class Preferences
         }
     }
 
-    /// <summary>Whether there are changes not yet written by <see cref="Save"/>.</summary>
+    /// <summary>Whether there are changes not yet written (or given to a background save) and not lost by a failed one.</summary>
     public static bool HasUnsavedChanges
     {
         get
         {
-            lock (Gate) return dirty;
+            lock (Gate) return dirty || backgroundWriteFailed;
         }
     }
 
@@ -115,11 +132,115 @@ public static class Preferences
         lock (Gate)
         {
             EnsureLoaded();
+            Flush();
             return SaveTo(loadedPath!);
         }
     }
 
+    /// <summary>
+    /// Takes the values as they are now and writes them on a worker thread, as <see cref="Save"/>
+    /// would. The task answers whether they reached the file (false after a logged failure; the
+    /// changes then count as unsaved again). Nothing changed since the last save: nothing is written.
+    /// </summary>
+    public static Task<bool> SaveAsync()
+    {
+        (string Path, byte[] Bytes) snapshot;
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (!dirty && !backgroundWriteFailed)
+            {
+                // What there is went to the writer already: answer when it is written.
+                lock (WriteGate)
+                    return writer.IsCompleted ? Task.FromResult(true) : writer.ContinueWith(static _ => !backgroundWriteFailed, TaskScheduler.Default);
+            }
+            if (!CanWrite(loadedPath!)) return Task.FromResult(false);
+            snapshot = (loadedPath!, PreferencesFile.Write(values));
+            dirty = false;
+            backgroundWriteFailed = false;
+        }
+        lock (WriteGate)
+        {
+            waiting = snapshot;
+            var done = Waiter();
+            if (writer.IsCompleted) writer = Task.Run(WriteWaiting);
+            return done;
+        }
+    }
+
+    /// <summary>Waits until the background saves asked for so far are written (or have failed).</summary>
+    public static void Flush()
+    {
+        Task pending;
+        lock (WriteGate) pending = writer;
+        pending.Wait();
+    }
+
+    // Under WriteGate.
+    private static Task<bool> Waiter()
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        waiters.Add(done);
+        return done.Task;
+    }
+
+    private static void WriteWaiting()
+    {
+        while (true)
+        {
+            (string Path, byte[] Bytes) snapshot;
+            List<TaskCompletionSource<bool>> told;
+            lock (WriteGate)
+            {
+                if (waiting is not { } next) return;
+                snapshot = next;
+                told = waiters;
+                waiting = null;
+                waiters = [];
+            }
+            var written = false;
+            try
+            {
+                AtomicFile.Write(snapshot.Path, stream => stream.Write(snapshot.Bytes), BeforeCommit);
+                written = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Logger.Error($"Preferences could not be saved to '{snapshot.Path}': {ex.Message}. The previous file is unchanged.");
+            }
+            catch (Exception ex)
+            {
+                // Nobody would see this thread's exception, and the saves after it must still run.
+                Logger.Error($"Preferences could not be saved to '{snapshot.Path}' ({ex.GetType().Name}: {ex.Message}). The previous file is unchanged.");
+            }
+            lock (WriteGate)
+            {
+                // A newer snapshot waiting holds these changes too; its own write decides.
+                if (waiting is null) backgroundWriteFailed = !written;
+            }
+            foreach (var done in told) done.SetResult(written);
+        }
+    }
+
     private static bool SaveTo(string path)
+    {
+        if (!CanWrite(path)) return false;
+        try
+        {
+            AtomicFile.Write(path, stream => stream.Write(PreferencesFile.Write(values)), BeforeCommit);
+            dirty = false;
+            backgroundWriteFailed = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error($"Preferences could not be saved to '{path}': {ex.Message}. The previous file is unchanged.");
+            return false;
+        }
+    }
+
+    // Under Gate: whether a save to the path may go ahead (not blocked, and its folder exists or was made).
+    private static bool CanWrite(string path)
     {
         if (saveBlocked)
         {
@@ -143,17 +264,7 @@ public static class Preferences
             }
             return false;
         }
-        try
-        {
-            AtomicFile.Write(path, stream => stream.Write(PreferencesFile.Write(values)), BeforeCommit);
-            dirty = false;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Logger.Error($"Preferences could not be saved to '{path}': {ex.Message}. The previous file is unchanged.");
-            return false;
-        }
+        return true;
     }
 
     /// <summary>Drops unsaved changes and reads the file again.</summary>
@@ -161,6 +272,7 @@ public static class Preferences
     {
         lock (Gate)
         {
+            Flush();
             loadedPath = null;
             EnsureLoaded();
         }
@@ -171,10 +283,12 @@ public static class Preferences
     {
         lock (Gate)
         {
+            Flush();
             configuredPath = null;
             loadedPath = null;
             values.Clear();
             dirty = false;
+            backgroundWriteFailed = false;
             saveBlocked = false;
             warnedNoFolder = null;
         }
@@ -208,6 +322,8 @@ public static class Preferences
     {
         var path = ResolvePath();
         if (path == loadedPath) return;
+        // What a background save still writes must be on disk before the files change hands.
+        Flush();
         if (dirty && loadedPath is not null)
         {
             // The data folder moved under us: keep what was set for the old file.

@@ -222,4 +222,127 @@ public sealed class PreferencesTests : EngineTestBase
             Preferences.ResetForTests();
         }
     }
+    // ---- background saves ----
+
+    private string SavedValue(string key)
+    {
+        Preferences.ResetForTests();
+        Preferences.FilePath = PrefsFile;
+        return Preferences.GetString(key, "(none)");
+    }
+
+    [Fact]
+    public async Task A_background_save_leaves_before_the_disk_and_writes_the_values_as_they_were_asked()
+    {
+        using var held = new ManualResetEventSlim();
+        using var writing = new ManualResetEventSlim();
+        var commits = 0;
+        Preferences.BeforeCommit = _ =>
+        {
+            if (Interlocked.Increment(ref commits) != 1) return;
+            writing.Set();
+            held.Wait(TimeSpan.FromSeconds(10));
+        };
+        try
+        {
+            Preferences.SetString("k", "first");
+            var first = Preferences.SaveAsync();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+            Preferences.SetString("k", "second");
+            var second = Preferences.SaveAsync();
+            var third = Preferences.SaveAsync();
+            Preferences.SetString("k", "not asked");
+            Assert.False(first.IsCompleted);
+            Assert.False(second.IsCompleted);
+
+            held.Set();
+            Assert.True(await first.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.True(await third.WaitAsync(TimeSpan.FromSeconds(10)));
+            Preferences.Flush();
+            Assert.True(Preferences.HasUnsavedChanges);
+            // The second and third asked for the same values: one write served both.
+            Assert.Equal(2, commits);
+        }
+        finally
+        {
+            Preferences.BeforeCommit = null;
+        }
+        Assert.Equal("second", SavedValue("k"));
+    }
+
+    public static TheoryData<string, Action> WaitersForTheWriter => new()
+    {
+        { "save", () => Assert.True(Preferences.Save()) },
+        { "reload", Preferences.Reload },
+        { "another file", () => Preferences.FilePath = Path.Combine(Path.GetTempPath(), "prefs-other-" + Guid.NewGuid().ToString("N") + ".json") },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitersForTheWriter))]
+    public async Task What_touches_the_file_next_waits_for_the_background_write(string what, Action next)
+    {
+        using var held = new ManualResetEventSlim();
+        using var writing = new ManualResetEventSlim();
+        var commits = 0;
+        // Only the background write is held.
+        Preferences.BeforeCommit = _ =>
+        {
+            if (Interlocked.Increment(ref commits) != 1) return;
+            writing.Set();
+            held.Wait(TimeSpan.FromSeconds(10));
+        };
+        Task waiting;
+        try
+        {
+            Preferences.SetString("k", "in the background");
+            var background = Preferences.SaveAsync();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+            Preferences.SetString("k", "after it");
+            // A thread of its own: a busy thread pool must not pass for waiting.
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try { next(); done.SetResult(); }
+                catch (Exception e) { done.SetException(e); }
+            }).Start();
+            waiting = done.Task;
+            // Had it gone ahead, a save would have landed before the older write and been overwritten.
+            Assert.NotSame(waiting, await Task.WhenAny(waiting, Task.Delay(200)));
+            held.Set();
+            Assert.True(await background.WaitAsync(TimeSpan.FromSeconds(10)));
+            await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            held.Set();
+            Preferences.BeforeCommit = null;
+        }
+        // Changes not saved go to the old file before another is taken; a reload drops them.
+        Assert.Equal(what == "reload" ? "in the background" : "after it", SavedValue("k"));
+    }
+
+    [Fact]
+    public async Task A_failed_background_write_is_logged_and_the_changes_count_as_unsaved_until_the_next_save()
+    {
+        Preferences.SetString("k", "old");
+        Assert.True(Preferences.Save());
+        Preferences.SetString("k", "new");
+        Preferences.BeforeCommit = _ => throw new IOException("disk full");
+        try
+        {
+            Assert.False(await Preferences.SaveAsync());
+        }
+        finally
+        {
+            Preferences.BeforeCommit = null;
+        }
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.Single(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("disk full"));
+        Assert.Equal("new", Preferences.GetString("k"));
+
+        Assert.True(await Preferences.SaveAsync());
+        Assert.False(Preferences.HasUnsavedChanges);
+        Assert.Equal("new", SavedValue("k"));
+    }
 }

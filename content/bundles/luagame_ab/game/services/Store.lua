@@ -1,5 +1,5 @@
 -- The key-value store the pure modules are given: text values in the engine's preferences,
--- flushed to disk (atomically, by the engine) whenever `save` is called.
+-- written to disk (atomically, by the engine) whenever `save` is called.
 local Store = {}
 
 local Prefs = Engine.Storage.Preferences
@@ -17,10 +17,10 @@ function Store.delete(key)
     Prefs.DeleteKey(key)
 end
 
--- Writes what changed; a failed write (a read-only data folder) is logged by the engine and the
--- game plays on.
+-- Writes what changed, on the engine's writer thread, so a move does not wait for the disk; a
+-- failed write (a read-only data folder) is logged by the engine and the game plays on.
 function Store.save()
-    local ok, err = pcall(Prefs.Save)
+    local ok, err = pcall(Prefs.SaveAsync)
     if not ok then print("[Store] preferences not saved: " .. tostring(err)) end
     return ok
 end
