@@ -107,7 +107,7 @@ internal sealed class CallGuard
             var results = inner(pointer);
             // A member that threw (a property getter) leaves NLua's exception under a nil result;
             // the caller must get an error, not the nil.
-            if (results < 0 || state.GetTop() - results - 1 < before
+            if (results < 0 || state.GetTop() - results - 1 < before || state.Type(-(results + 1)) != KeraLua.LuaType.UserData
                 || _getObject(state, -(results + 1)) is not NLuaScriptException { IsNetException: true, InnerException: { } cause })
                 return results;
             failure = Describe(cause);
@@ -161,16 +161,20 @@ internal sealed class CallGuard
                     }
                 }
                 // NLua leaves a host exception on the stack for the caller to raise; Lua (pcall) must
-                // see its message, not NLua's wrapper object.
-                else if (_getObject(state, -1) is NLuaScriptException { IsNetException: true, InnerException: { } cause })
+                // see its message, not NLua's wrapper object. Only a userdata can be one: a number
+                // or a string on top is not converted just to be looked at.
+                else if (state.Type(-1) == KeraLua.LuaType.UserData && _getObject(state, -1) is NLuaScriptException thrown)
                 {
-                    state.Pop(1);
-                    failure = Describe(cause);
-                    hostException = cause;
-                }
-                else
-                {
-                    raiseResult = _getObject(state, -1) is NLuaScriptException;
+                    if (thrown is { IsNetException: true, InnerException: { } cause })
+                    {
+                        state.Pop(1);
+                        failure = Describe(cause);
+                        hostException = cause;
+                    }
+                    else
+                    {
+                        raiseResult = true;
+                    }
                 }
             }
         }
