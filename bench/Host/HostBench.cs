@@ -167,7 +167,8 @@ public static class HostBench
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Klondike.slnx"))) continue;
             candidates.Add(Path.Combine(dir.FullName, "src", "game", "bin", "Debug", "net10.0"));
-            candidates.Add(Path.Combine(dir.FullName, "src", "game", "bin", "Release", "net10.0"));
+            // A Release build is precompiled for this machine's runtime, in a folder named after it.
+            candidates.Add(Path.Combine(dir.FullName, "src", "game", "bin", "Release", "net10.0", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier));
             break;
         }
         return candidates.FirstOrDefault(c => Directory.Exists(Path.Combine(c, "StreamingAssets")));
