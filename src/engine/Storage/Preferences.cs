@@ -38,10 +38,16 @@ public static class Preferences
     private static List<TaskCompletionSource<bool>> waiters = [];
     private static Task writer = Task.CompletedTask;
     private static volatile bool backgroundWriteFailed;
+    private static volatile string? lastBackgroundFailure;
 
     static Preferences()
     {
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        {
+            Flush();
+            // No frame will come to report it.
+            if (backgroundWriteFailed && lastBackgroundFailure is { } failure) Console.Error.WriteLine("[error] " + failure);
+        };
     }
 
     /// <summary>
@@ -139,8 +145,9 @@ public static class Preferences
 
     /// <summary>
     /// Takes the values as they are now and writes them on a worker thread, as <see cref="Save"/>
-    /// would. The task answers whether they reached the file (false after a logged failure; the
-    /// changes then count as unsaved again). Nothing changed since the last save: nothing is written.
+    /// would. The task answers whether they reached the file (false after a failure, which is logged
+    /// on the main thread at the next frame; the changes then count as unsaved again). Nothing
+    /// changed since the last save: nothing is written.
     /// </summary>
     public static Task<bool> SaveAsync()
     {
@@ -198,20 +205,26 @@ public static class Preferences
                 waiting = null;
                 waiters = [];
             }
-            var written = false;
+            string? failure = null;
             try
             {
                 AtomicFile.Write(snapshot.Path, stream => stream.Write(snapshot.Bytes), BeforeCommit);
-                written = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Logger.Error($"Preferences could not be saved to '{snapshot.Path}': {ex.Message}. The previous file is unchanged.");
+                failure = $"Preferences could not be saved to '{snapshot.Path}': {ex.Message}. The previous file is unchanged.";
             }
             catch (Exception ex)
             {
                 // Nobody would see this thread's exception, and the saves after it must still run.
-                Logger.Error($"Preferences could not be saved to '{snapshot.Path}' ({ex.GetType().Name}: {ex.Message}). The previous file is unchanged.");
+                failure = $"Preferences could not be saved to '{snapshot.Path}' ({ex.GetType().Name}: {ex.Message}). The previous file is unchanged.";
+            }
+            var written = failure is null;
+            if (failure is not null)
+            {
+                lastBackgroundFailure = failure;
+                // Log listeners (crash reports among them) run on the main thread, as for every other message.
+                MainThread.Post(() => Logger.Error(failure));
             }
             lock (WriteGate)
             {

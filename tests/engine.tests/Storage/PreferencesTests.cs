@@ -338,6 +338,9 @@ public sealed class PreferencesTests : EngineTestBase
             Preferences.BeforeCommit = null;
         }
         Assert.True(Preferences.HasUnsavedChanges);
+        // The error reaches the log on the main thread, at the next frame.
+        Assert.DoesNotContain(Logs, l => l.Kind == LogKind.Error);
+        MainThread.Drain();
         Assert.Single(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("disk full"));
         Assert.Equal("new", Preferences.GetString("k"));
 
