@@ -285,7 +285,7 @@ public static class Preferences
     {
         lock (Gate)
         {
-            Flush();
+            // Loading again waits for the background saves, as any change of file does.
             loadedPath = null;
             EnsureLoaded();
         }

@@ -222,6 +222,7 @@ public sealed class PreferencesTests : EngineTestBase
             Preferences.ResetForTests();
         }
     }
+
     // ---- background saves ----
 
     private string SavedValue(string key)
@@ -231,23 +232,46 @@ public sealed class PreferencesTests : EngineTestBase
         return Preferences.GetString(key, "(none)");
     }
 
+    // Holds the first write just before its commit until released; later writes pass.
+    private sealed class FirstCommitHeld : IDisposable
+    {
+        private readonly ManualResetEventSlim writing = new(), released = new();
+        private int commits;
+
+        public FirstCommitHeld()
+        {
+            Preferences.BeforeCommit = _ =>
+            {
+                if (Interlocked.Increment(ref commits) != 1) return;
+                writing.Set();
+                released.Wait(TimeSpan.FromSeconds(10));
+            };
+        }
+
+        public int Commits => Volatile.Read(ref commits);
+
+        public void WaitUntilWriting() => Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+
+        public void Release() => released.Set();
+
+        public void Dispose()
+        {
+            released.Set();
+            Preferences.BeforeCommit = null;
+            Preferences.Flush();
+            writing.Dispose();
+            released.Dispose();
+        }
+    }
+
     [Fact]
     public async Task A_background_save_leaves_before_the_disk_and_writes_the_values_as_they_were_asked()
     {
-        using var held = new ManualResetEventSlim();
-        using var writing = new ManualResetEventSlim();
-        var commits = 0;
-        Preferences.BeforeCommit = _ =>
-        {
-            if (Interlocked.Increment(ref commits) != 1) return;
-            writing.Set();
-            held.Wait(TimeSpan.FromSeconds(10));
-        };
-        try
+        using (var held = new FirstCommitHeld())
         {
             Preferences.SetString("k", "first");
             var first = Preferences.SaveAsync();
-            Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+            held.WaitUntilWriting();
             Preferences.SetString("k", "second");
             var second = Preferences.SaveAsync();
             var third = Preferences.SaveAsync();
@@ -255,18 +279,14 @@ public sealed class PreferencesTests : EngineTestBase
             Assert.False(first.IsCompleted);
             Assert.False(second.IsCompleted);
 
-            held.Set();
+            held.Release();
             Assert.True(await first.WaitAsync(TimeSpan.FromSeconds(10)));
             Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(10)));
             Assert.True(await third.WaitAsync(TimeSpan.FromSeconds(10)));
             Preferences.Flush();
             Assert.True(Preferences.HasUnsavedChanges);
             // The second and third asked for the same values: one write served both.
-            Assert.Equal(2, commits);
-        }
-        finally
-        {
-            Preferences.BeforeCommit = null;
+            Assert.Equal(2, held.Commits);
         }
         Assert.Equal("second", SavedValue("k"));
     }
@@ -282,22 +302,11 @@ public sealed class PreferencesTests : EngineTestBase
     [MemberData(nameof(WaitersForTheWriter))]
     public async Task What_touches_the_file_next_waits_for_the_background_write(string what, Action next)
     {
-        using var held = new ManualResetEventSlim();
-        using var writing = new ManualResetEventSlim();
-        var commits = 0;
-        // Only the background write is held.
-        Preferences.BeforeCommit = _ =>
-        {
-            if (Interlocked.Increment(ref commits) != 1) return;
-            writing.Set();
-            held.Wait(TimeSpan.FromSeconds(10));
-        };
-        Task waiting;
-        try
+        using (var held = new FirstCommitHeld())
         {
             Preferences.SetString("k", "in the background");
             var background = Preferences.SaveAsync();
-            Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+            held.WaitUntilWriting();
             Preferences.SetString("k", "after it");
             // A thread of its own: a busy thread pool must not pass for waiting.
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -306,17 +315,11 @@ public sealed class PreferencesTests : EngineTestBase
                 try { next(); done.SetResult(); }
                 catch (Exception e) { done.SetException(e); }
             }).Start();
-            waiting = done.Task;
             // Had it gone ahead, a save would have landed before the older write and been overwritten.
-            Assert.NotSame(waiting, await Task.WhenAny(waiting, Task.Delay(200)));
-            held.Set();
+            Assert.NotSame(done.Task, await Task.WhenAny(done.Task, Task.Delay(200)));
+            held.Release();
             Assert.True(await background.WaitAsync(TimeSpan.FromSeconds(10)));
-            await waiting.WaitAsync(TimeSpan.FromSeconds(10));
-        }
-        finally
-        {
-            held.Set();
-            Preferences.BeforeCommit = null;
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
         // Changes not saved go to the old file before another is taken; a reload drops them.
         Assert.Equal(what == "reload" ? "in the background" : "after it", SavedValue("k"));
