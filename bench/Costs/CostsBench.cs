@@ -106,7 +106,11 @@ public static class CostsBench
             var screens = BlendedScreens(backend);
             yield return new Row("blended pixels a frame, full table", "screens", new Paired(screens, 1.2, screens / 1.2, screens / 1.2, screens / 1.2), "goal", 1.0);
 
-            for (var i = 0; i < 5; i++) Host.HostBench.SoftRestart(main);
+            // The player's restart is usually the process's first (after a hot update): it is reported apart.
+            var firstRestart = Stopwatch.StartNew();
+            Host.HostBench.SoftRestart(main);
+            var firstMs = firstRestart.Elapsed.TotalMilliseconds;
+            for (var i = 0; i < 4; i++) Host.HostBench.SoftRestart(main);
             var samples = new List<double>();
             var collections = GC.CollectionCount(2);
             for (var r = 0; r < rounds * 3; r++)
@@ -118,6 +122,7 @@ public static class CostsBench
             var full = (GC.CollectionCount(2) - collections) / (double)samples.Count;
             samples.Sort();
             var median = samples[samples.Count / 2];
+            notes.Add(string.Create(Inv, $"soft restart: the process's first took {firstMs:F1} ms; the row is the median of {samples.Count} after 4 more"));
             notes.Add("soft restart, ms by step: " + RestartParts.Measure(main, rounds));
             yield return new Row($"soft restart ({full:F1} full collections each)", "ms", new Paired(median, 5, median / 5, samples[0] / 5, samples[^1] / 5), "goal", 1.0);
         }
