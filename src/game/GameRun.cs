@@ -23,7 +23,8 @@ public static class GameRun
     public const float HeadlessFrameSeconds = 1f / 60f;
 
     /// <param name="startupFailure">Why the start scene could not reach the game's first screen, or null when it did.</param>
-    public static int Execute(IReadOnlyList<string> args, Action buildStartScene, TextWriter? output = null, TextWriter? errors = null, Func<string?>? startupFailure = null)
+    /// <param name="firstFrameShown">Called once the first frame is on screen (headless: stepped): the start is over.</param>
+    public static int Execute(IReadOnlyList<string> args, Action buildStartScene, TextWriter? output = null, TextWriter? errors = null, Func<string?>? startupFailure = null, Action? firstFrameShown = null)
     {
         ArgumentNullException.ThrowIfNull(buildStartScene);
         // The console's writers cost a few milliseconds to set up; a run that says nothing does not pay them.
@@ -79,10 +80,17 @@ public static class GameRun
                     return ExitNoWindow;
                 }
                 framesLeft--;
+                firstFrameShown?.Invoke();
             }
             else
             {
                 buildStartScene();
+                if (framesLeft is not <= 0)
+                {
+                    EngineLoop.Step(HeadlessFrameSeconds);
+                    framesLeft--;
+                }
+                firstFrameShown?.Invoke();
             }
             if (framesLeft is not <= 0) RunFrames(options.Headless, framesLeft);
             if (options.Screenshot is { } path)

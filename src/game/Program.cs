@@ -4,8 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything else compiles: the runtime starts compiling what the last start needed.
+        StartupProfile.Start(args);
         // Caches the first frame fills start filling while the window opens.
         Zor.StartupWarmup.Begin();
-        return GameRun.Execute(args, HostScene.Load, startupFailure: () => Zor.StartupFailure.Current?.ToString());
+        return GameRun.Execute(args, HostScene.Load, startupFailure: () => Zor.StartupFailure.Current?.ToString(), firstFrameShown: StartupProfile.Stop);
     }
 }

@@ -60,6 +60,26 @@ public sealed class GameCommandLineTests
         Assert.False(built);
     }
 
+    [Fact]
+    public void A_headless_run_says_the_start_is_over_once_after_its_first_frame()
+    {
+        var folder = Directory.CreateTempSubdirectory("first-frame").FullName;
+        try
+        {
+            var framesAtCall = new List<int>();
+            var exit = GameRun.Execute(["--headless", "--frames", "3", "--data-dir", folder], () => { }, new StringWriter(), new StringWriter(),
+                firstFrameShown: () => framesAtCall.Add(Time.FrameCount));
+            Assert.Equal(GameRun.ExitOk, exit);
+            Assert.Equal([1], framesAtCall);
+            Assert.Equal(3, Time.FrameCount);
+        }
+        finally
+        {
+            Engine.Testing.TestWorld.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null, GameRun.ExitOk)]
     [InlineData("The entry module failed (luacore_ab)", GameRun.ExitStartupFailed)]
