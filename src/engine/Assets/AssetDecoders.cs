@@ -68,8 +68,9 @@ public static class AssetDecoders
     /// Decodes the PNG entries of bundle files ahead of their load, on up to
     /// <paramref name="workers"/> threads (any thread may call it): a bundle loaded later from one
     /// of these files takes the pixels of an entry whose checksum and length are unchanged instead
-    /// of reading it. Files past <paramref name="maxBundleBytes"/> and images past
-    /// <paramref name="maxImageBytes"/> are left to their own loads, as is anything unreadable.
+    /// of reading it. Font entries are inflated ahead the same way. Files past
+    /// <paramref name="maxBundleBytes"/> and entries past <paramref name="maxImageBytes"/> are left
+    /// to their own loads, as is anything unreadable.
     /// </summary>
     public static void PrepareBundleImages(IEnumerable<string> bundleFiles, long maxBundleBytes, long maxImageBytes, int workers)
     {
@@ -83,8 +84,11 @@ public static class AssetDecoders
                 using var zip = System.IO.Compression.ZipFile.OpenRead(file);
                 foreach (var entry in zip.Entries)
                 {
-                    if (!entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entry.Length > maxImageBytes) continue;
-                    images.Add((file, entry.FullName, entry.Crc32, ZipEntryLimits.Read(entry, Path.GetFileName(file))));
+                    if (entry.Length > maxImageBytes) continue;
+                    if (entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        images.Add((file, entry.FullName, entry.Crc32, ZipEntryLimits.Read(entry, Path.GetFileName(file))));
+                    else if (IsFontFile(entry.FullName))
+                        PrepareBundleEntry(file, entry.FullName, entry.Crc32, ZipEntryLimits.Read(entry, Path.GetFileName(file)));
                 }
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -98,6 +102,9 @@ public static class AssetDecoders
                 PreparedBundleEntries.Keep(i.File, i.Entry, i.Crc32, new PreparedBundleEntries.Prepared(image, System.Security.Cryptography.SHA256.HashData(i.Png), i.Png.Length));
         });
     }
+
+    private static bool IsFontFile(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Keeps the bytes of a bundle entry read ahead of its load (any thread) for the bundle at that

@@ -45,6 +45,22 @@ public sealed class PreparedBundleEntriesTests : EngineTestBase, IDisposable
     }
 
     [Fact]
+    public void A_font_inflated_ahead_is_taken_by_the_font_load()
+    {
+        var path = Path.Combine(dir, "ui");
+        new AssetBundleWriter("ui")
+            .Add(new BundleAssetEntry { Name = "Body", Type = AssetKind.Font, Path = "font/Body.ttf" }, File.ReadAllBytes(Graphics.FontFixture.Latin))
+            .Save(path);
+        AssetDecoders.PrepareBundleImages([path], 1 << 20, 1 << 20, workers: 1);
+        Assert.Equal(1, PreparedBundleEntries.Count);
+
+        var font = AssetBundle.LoadFromFile(path)!.LoadAsset<Font>("Body")!;
+
+        Assert.Equal(0, PreparedBundleEntries.Count);
+        Assert.True(font.HasCharacter('K'));
+    }
+
+    [Fact]
     public void A_file_rewritten_after_it_was_decoded_ahead_is_read_as_it_is_now()
     {
         var path = Bundle("cards", 7);
