@@ -100,13 +100,10 @@ public sealed class SeedConfigModel
         return result;
     }
 
-    public List<SeedConfigItem> LoadPackageConfig()
-    {
-        var result = new List<SeedConfigItem>();
-        foreach (string baseName in SolitaireConst.SeedFileNames)
-            result.AddRange(LoadPackageFile(baseName));
-        return result;
-    }
+    public List<SeedConfigItem> LoadPackageConfig() => LoadPackageParts().SelectMany(part => part).ToList();
+
+    /// <summary>The deals of each packaged seed file, in file order.</summary>
+    private static List<List<SeedConfigItem>> LoadPackageParts() => SolitaireConst.SeedFileNames.Select(LoadPackageFile).ToList();
 
     /// <summary>The deals of one packaged seed file; none, with a log line, when it is missing or damaged.</summary>
     private static List<SeedConfigItem> LoadPackageFile(string baseName)
@@ -241,25 +238,22 @@ public sealed class SeedConfigModel
 
     private void LoadItems()
     {
+        SeedIndex? index = null;
         if (SeedSystem.Versions.IsCache)
             items = LoadCacheConfig();
         else if (items is null && SeedSystem.CanUsePacakeConfig)
-            items = LoadPackageConfig();
+        {
+            var parts = LoadPackageParts();
+            items = parts.SelectMany(part => part).ToList();
+            // Every file parsed ahead was indexed ahead too.
+            index = SeedFilePrefetch.TakeIndex(parts);
+        }
         if (items is null || items.Count == 0)
             return;
-        foreach (var item in items)
-        {
-            string key = GetSeedItemKey(item.seed_id, item.draw_type);
-            if (!itemDic.TryAdd(key, item))
-            {
-                // Seed ids must be unique within a seed type; the first deal keeps the id.
-                Log.E("[SeedConfigModel] Two configured deals share the key \"{0}\" (seed id and seed type); the second is skipped.", key);
-                continue;
-            }
-            if (!seedGroupDic.TryGetValue(item.draw_type, out var group))
-                seedGroupDic[item.draw_type] = group = new SeedGroup(item.draw_type);
-            group.AddSeedItem(item);
-        }
+        index ??= SeedIndex.Of(items);
+        itemDic = index.ByKey;
+        seedGroupDic = index.Groups;
+        index.LogRepeats();
     }
 
     private void LoadConstants()

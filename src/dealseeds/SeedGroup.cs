@@ -20,19 +20,16 @@ public sealed class SeedGroup
 
     public static string GetDailyChallengeKey(int dateId, int rankId) => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", dateId, rankId);
 
-    public void AddSeedItem(SeedConfigItem item)
+    /// <summary>Adds a deal; false for a daily challenge whose day and rank the group already has (the first one stays).</summary>
+    public bool TryAddSeedItem(SeedConfigItem item)
     {
         if (item.draw_type is ESeedType.DayChallenge_Draw1 or ESeedType.DayChallenge_Draw3)
-        {
-            string key = GetDailyChallengeKey(item.date_id, item.rank_id);
-            if (!DailyChaItemDic.TryAdd(key, item))
-                Log.W("dailyChallenge seed " + key + " 重复!!!!!!");
-            return;
-        }
+            return DailyChaItemDic.TryAdd(GetDailyChallengeKey(item.date_id, item.rank_id), item);
         Items.Add(item);
         if (!ItemDic.TryGetValue(item.seed_tep, out var list))
             ItemDic[item.seed_tep] = list = new List<SeedConfigItem>();
         list.Add(item);
+        return true;
     }
 
     public List<SeedConfigItem>? GetDifficultyItems(ESeedDifficulty difficulty) => ItemDic.GetValueOrDefault(difficulty);

@@ -62,6 +62,57 @@ public class SeedLoadingTests
     }
 
     [Fact]
+    public void Files_parsed_ahead_come_indexed_and_the_model_logs_what_the_index_left_out()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["decklore_config"] = SeedFixtures.Json(
+                SeedFixtures.Item("p1", ESeedType.Normal_Draw1, ESeedDifficulty.Newbie),
+                SeedFixtures.Item("p1", ESeedType.Normal_Draw1, ESeedDifficulty.Difficulty2)),
+            ["solitaire_normal3_config"] = SeedFixtures.Json(SeedFixtures.Item("q1", ESeedType.Normal_Draw3)),
+            ["solitaire_challenge1_config"] = SeedFixtures.Json(
+                SeedFixtures.Item("x1", ESeedType.DayChallenge_Draw1, date: 1, rank: 3),
+                SeedFixtures.Item("x2", ESeedType.DayChallenge_Draw1, date: 1, rank: 3)),
+            ["solitaire_challenge3_config"] = SeedFixtures.Json(SeedFixtures.Item("y1", ESeedType.DayChallenge_Draw3, date: 2, rank: 1)),
+        };
+        var savedLoader = BuiltInText.Loader;
+        BuiltInText.Loader = name => files.GetValueOrDefault(name);
+        try
+        {
+            // What the model hands back: each file's parse, taken as it reads the file.
+            SeedFilePrefetch.Begin();
+            var parts = files.Keys.Select(name => SeedFilePrefetch.Take(name, files[name])!).ToList();
+            var index = SeedFilePrefetch.TakeIndex(parts)!;
+            Assert.Equal(["p1-1", "q1-2", "x1-3", "x2-3", "y1-4"], index.ByKey.Keys);
+            Assert.Equal(["p1-1"], index.RepeatedKeys);
+            Assert.Equal(["1-3"], index.RepeatedChallenges);
+            Assert.Null(SeedFilePrefetch.TakeIndex(parts));
+
+            // Deals read another way (here a copy of one file's deals) are indexed by the model itself.
+            SeedFilePrefetch.Begin();
+            var other = files.Keys.Select(name => SeedFilePrefetch.Take(name, files[name])!).ToList();
+            other[1] = [.. other[1]];
+            Assert.Null(SeedFilePrefetch.TakeIndex(other));
+
+            using var h = Harness();
+            foreach (var (name, text) in files) h.Package[name] = text;
+            SeedFilePrefetch.Begin();
+            using var log = new LogCapture();
+            h.Init();
+            Assert.Equal(["p1", "p1", "q1", "x1", "x2", "y1"], SeedSystem.ConfigModel.items!.Select(i => i.seed_id));
+            Assert.Equal(ESeedDifficulty.Newbie, SeedSystem.ConfigModel.GetSeedItem("p1", ESeedType.Normal_Draw1)!.seed_tep);
+            Assert.Equal("x1", SeedFixtures.IdOf(SeedSystem.GetSolitaireCha1Seed(1, 3)));
+            Assert.Single(log.Texts, t => t.Contains("share the key \"p1-1\""));
+            Assert.Single(log.Texts, t => t.Contains("dailyChallenge seed 1-3"));
+        }
+        finally
+        {
+            BuiltInText.Loader = savedLoader;
+            SeedFilePrefetch.Clear();
+        }
+    }
+
+    [Fact]
     public void Debug_builds_read_the_test_files()
     {
         using var h = Harness();
