@@ -21,9 +21,18 @@ public static class StartupWarmup
 
     private static int started;
 
+    /// <summary>
+    /// Starts the warm-ups and returns at once: they are set going from a thread of their own, so
+    /// that the caller (which opens the window next) is not held by their start.
+    /// </summary>
     public static void Begin()
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
+        new Thread(StartAll, 256 << 10) { IsBackground = true, Name = "start-up warm-ups" }.Start();
+    }
+
+    private static void StartAll()
+    {
         LuaState.BeginPrewarm(static state =>
         {
             LuaExposure.ExposeHost(state);
@@ -31,17 +40,10 @@ public static class StartupWarmup
                 "local _ = Engine.Core.GameObject, Engine.Core.Input, Engine.Core.Time, Engine.Core.Screen, Engine.UI.Image, Engine.UI.Text, " +
                 "Engine.UI.RectTransform, Engine.UI.Canvas, Engine.UI.CanvasScaler, Zor.ResManager, Zor.ResLoader, Zor.SDKBridge, Decklore.SeedSystem",
                 "warmup");
-            // The kinds of host calls the first frame makes by the hundred (constructors with
-            // numbers, members of value types, static methods and properties, enum values), on types
-            // that touch no engine world: the binding's code for each is compiled here instead of
-            // on the main thread.
-            state.DoString(
-                "local V2, V3, Color, Rect = System.Numerics.Vector2, System.Numerics.Vector3, Engine.Core.Color, Engine.Core.Rect\n" +
-                "local v, w, c = V2(1.5, 2), V3(1, 1, 1), Color(0.1, 0.2, 0.3, 1)\n" +
-                "local r = Rect(0, 0, 10, 10)\n" +
-                "local _ = v.X + w.Y + c.R + r.Width, r:Contains(v), Engine.Core.MathUtil.Lerp(0, 1, 0.5), Color.White, tostring(v)\n" +
-                "local _ = Engine.UI.TextAnchor.MiddleCenter, Engine.Core.KeyCode.LeftControl, typeof(Engine.UI.Image)",
-                "warmup");
+            // The binding's code for the kinds of host calls the first frame makes by the hundred
+            // (constructors with numbers, members of value types) is not exercised here: the
+            // runtime's start-up profile compiles it on a spare core, and calling it here only
+            // held back the hand-over of this state.
             if (state.DoString("return {}", "warmup")[0] is LuaTable table) state.Bind<IApplication>(table);
         });
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
