@@ -240,7 +240,11 @@ public sealed class SeedConfigModel
     {
         SeedIndex? index = null;
         if (SeedSystem.Versions.IsCache)
+        {
             items = LoadCacheConfig();
+            // Downloaded seed files serve: nothing will take what was parsed ahead from the package.
+            SeedFilePrefetch.Clear();
+        }
         else if (items is null && SeedSystem.CanUsePacakeConfig)
         {
             var parts = LoadPackageParts();

@@ -63,7 +63,7 @@ public static class SeedFilePrefetch
         return parsed.Items;
     }
 
-    /// <summary>Forgets what was prepared; for tests.</summary>
+    /// <summary>Forgets what was prepared and not taken (its deals are not kept alive for nothing).</summary>
     internal static void Clear()
     {
         Prepared.Clear();
