@@ -155,6 +155,9 @@ public static class EngineLoop
     /// <summary>Destroys everything and clears every engine registry; tests reach it through Engine.Testing.TestWorld.</summary>
     internal static void Reset()
     {
+        // A save still being written in the background lands first: whoever reset the world may
+        // delete the data folder next.
+        Storage.Preferences.Flush();
         foreach (var root in SceneRegistry.Roots.ToArray()) root.DestroyNow();
         SceneRegistry.Clear();
         behaviours.Clear();

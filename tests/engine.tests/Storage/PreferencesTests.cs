@@ -296,6 +296,8 @@ public sealed class PreferencesTests : EngineTestBase
         { "save", () => Assert.True(Preferences.Save()) },
         { "reload", Preferences.Reload },
         { "another file", () => Preferences.FilePath = Path.Combine(Path.GetTempPath(), "prefs-other-" + Guid.NewGuid().ToString("N") + ".json") },
+        // A test that resets the world may delete its data folder next.
+        { "world reset", Engine.Testing.TestWorld.Reset },
     };
 
     [Theory]
@@ -321,8 +323,8 @@ public sealed class PreferencesTests : EngineTestBase
             Assert.True(await background.WaitAsync(TimeSpan.FromSeconds(10)));
             await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
-        // Changes not saved go to the old file before another is taken; a reload drops them.
-        Assert.Equal(what == "reload" ? "in the background" : "after it", SavedValue("k"));
+        // Changes not saved go to the old file before another is taken; a reload drops them, and a reset does not save.
+        Assert.Equal(what is "reload" or "world reset" ? "in the background" : "after it", SavedValue("k"));
     }
 
     [Fact]
