@@ -11,6 +11,9 @@ public class AssetData
     private string? mOwnerBundleName;
     private short mAssetType;
     private int mAbIndex;
+    // Every load asks for these; they change only with the group name.
+    private string? mFullName;
+    private string? mUUID;
 
     public AssetData()
     {
@@ -29,7 +32,12 @@ public class AssetData
     public string? GroupName
     {
         get => mGroupName;
-        internal set => mGroupName = value;
+        internal set
+        {
+            if (mGroupName == value) return;
+            mGroupName = value;
+            mFullName = null;
+        }
     }
 
     public string? OwnerBundleName => mOwnerBundleName;
@@ -43,12 +51,12 @@ public class AssetData
     }
 
     /// <summary>"group:asset", or "group:bundle:asset" for an asset inside a bundle; the key of the resource manager.</summary>
-    public string FullName => string.IsNullOrEmpty(mOwnerBundleName)
+    public string FullName => mFullName ??= string.IsNullOrEmpty(mOwnerBundleName)
         ? string.Format("{0}:{1}", mGroupName, mAssetName)
         : string.Format("{0}:{1}:{2}", mGroupName, mOwnerBundleName, mAssetName);
 
     /// <summary>"asset", or "bundle:asset" for an asset inside a bundle; unique within a group.</summary>
-    public string UUID => string.IsNullOrEmpty(mOwnerBundleName)
+    public string UUID => mUUID ??= string.IsNullOrEmpty(mOwnerBundleName)
         ? mAssetName ?? string.Empty
         : string.Format("{0}:{1}", mOwnerBundleName, mAssetName);
 

@@ -26,8 +26,8 @@ public class ResDatas
         ArgumentNullException.ThrowIfNull(key);
         // Already loaded (a full restart runs the start-up again): nothing to read, nothing wrong.
         if (mAllAssetDataGroup.ContainsKey(key)) return;
-        var stream = OpenReadStream(key, out var source);
-        if (stream == null)
+        var bytes = ReadGroupBytes(key, out var source);
+        if (bytes == null)
         {
             Log.W("DeserializeBinary Failed!");
             Logger.Warning("[ResDatas] Catalog group '" + key + "' has no file: neither " + source + " nor a built-in asset '" + key + "'; its assets cannot be found.");
@@ -36,7 +36,7 @@ public class ResDatas
         AssetDataGroup group;
         try
         {
-            if (SerializeHelper.DeserializeBinary(stream) is not SerializeData data)
+            if (CatalogGroupCache.Decode(source, bytes) is not SerializeData data)
             {
                 Logger.Warning("Failed Load AssetDataTable");
                 Logger.Warning("[ResDatas] Catalog group '" + key + "' in " + source + " holds no catalog group; it is skipped.");
@@ -97,9 +97,9 @@ public class ResDatas
     /// for "resources_group") the built-in byte asset named by the key. Null when there is nothing
     /// to read or the key is already loaded.
     /// </summary>
-    public Stream? OpenReadStream(string key) => OpenReadStream(key, out _);
+    public Stream? OpenReadStream(string key) => ReadGroupBytes(key, out _) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
 
-    private Stream? OpenReadStream(string key, out string source)
+    private byte[]? ReadGroupBytes(string key, out string source)
     {
         source = "built-in asset '" + key + "'";
         if (mAllAssetDataGroup.ContainsKey(key)) return null;
@@ -116,13 +116,13 @@ public class ResDatas
             if (key != ResKitUtil.RESOURCES_GROUP && File.Exists(path))
             {
                 source = path;
-                return new MemoryStream(File.ReadAllBytes(path), writable: false);
+                return File.ReadAllBytes(path);
             }
             if (key != ResKitUtil.RESOURCES_GROUP) source = path;
             var bytes = BuiltinResources.LoadBytes(key);
             if (bytes is null) return null;
             source = "built-in asset '" + key + "'";
-            return new MemoryStream(bytes, writable: false);
+            return bytes;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

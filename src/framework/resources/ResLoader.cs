@@ -15,6 +15,9 @@ namespace Zor;
 public class ResLoader : IDisposable
 {
     private readonly List<IRes> mResList = [];
+    // The same entries by full name: a loader that packs a deck is asked for a hundred names, and
+    // every ask first looks for what it holds.
+    private readonly Dictionary<string, IRes> mHeld = new(StringComparer.Ordinal);
     private readonly LinkedList<IRes> mWaitLoadList = new();
     private readonly Dictionary<string, Sprite> mSpriteDict = new(StringComparer.Ordinal);
     private readonly HashSet<string> mFailedNames = new(StringComparer.Ordinal);
@@ -141,6 +144,7 @@ public class ResLoader : IDisposable
         var counted = mWaitLoadList.Remove(res) | mRunning.Remove(res);
         if (mResList.Remove(res))
         {
+            if (mHeld.TryGetValue(res.FullName, out var held) && ReferenceEquals(held, res)) mHeld.Remove(res.FullName);
             res.UnRegisteResListener(onResLoadFinish);
             res.Release(this);
             manager!.ClearOnUpdate();
@@ -179,6 +183,7 @@ public class ResLoader : IDisposable
             res.Release(this);
         }
         mResList.Clear();
+        mHeld.Clear();
         ResManager.Existing?.ClearOnUpdate();
     }
 
@@ -230,18 +235,11 @@ public class ResLoader : IDisposable
         foreach (var name in depends) Add2Load(name);
     }
 
-    private IRes? FindHeld(string fullName)
-    {
-        for (var i = mResList.Count - 1; i >= 0; i--)
-        {
-            if (mResList[i].FullName == fullName) return mResList[i];
-        }
-        return null;
-    }
+    private IRes? FindHeld(string fullName) => mHeld.TryGetValue(fullName, out var res) ? res : null;
 
     private void AddRes2Array(IRes res)
     {
-        if (FindHeld(res.FullName) != null) return;
+        if (!mHeld.TryAdd(res.FullName, res)) return;
         res.Retain(this);
         if (res is AssetBundleRes) mResList.Insert(0, res);
         else mResList.Add(res);

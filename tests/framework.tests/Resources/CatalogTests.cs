@@ -92,6 +92,29 @@ public sealed class CatalogTests : ResourceTestBase
     }
 
     [Fact]
+    public void A_catalog_file_read_again_gives_entries_of_its_own_and_a_rewritten_one_is_read_anew()
+    {
+        WriteGroupFile("g", Group("g", ("icon", "ui", ResType.ABAsset)));
+        var reads = Enumerable.Range(0, 3).Select(_ => new ResDatas()).ToArray();
+        foreach (var catalog in reads) catalog.LoadAssetDataGroup("g");
+
+        var entries = reads.Select(c => c.GetAssetData("g:ui:icon")!).ToArray();
+        Assert.Equal(3, entries.Distinct().Count());
+        // One catalog renaming its entries must not rename another's.
+        reads[1].GetAssetDataGroup("g", false)!.Rekey("h");
+        Assert.Equal("h:ui:icon", entries[1].FullName);
+        Assert.Equal("g:ui:icon", entries[2].FullName);
+        Assert.Equal("g:ui:icon", entries[0].FullName);
+
+        // A hot update rewrote the file: the next read sees the new entries.
+        WriteGroupFile("g", Group("g", ("banner", "ui", ResType.ABAsset)));
+        var updated = new ResDatas();
+        updated.LoadAssetDataGroup("g");
+        Assert.NotNull(updated.GetAssetData("g:ui:banner"));
+        Assert.Null(updated.GetAssetData("g:ui:icon"));
+    }
+
+    [Fact]
     public void Bundle_records_answer_depends_and_md5_and_are_added_once()
     {
         var group = new AssetDataGroup("g");

@@ -128,6 +128,21 @@ public sealed class ResLoaderTests : ResourceTestBase
     }
 
     [Fact]
+    public void A_resource_released_and_loaded_again_is_held_again()
+    {
+        using var loader = new ResLoader();
+        Assert.NotNull(loader.LoadTextAsset("base.txt"));
+        loader.ReleaseRes("default_group:base:base.txt");
+        Assert.Equal(0, manager.GetRes<IRes>("default_group:base:base.txt")!.RefCount);
+
+        Assert.NotNull(loader.LoadTextAsset("base.txt"));
+        Step(2);
+
+        Assert.Equal(1, manager.GetRes<IRes>("default_group:base:base.txt")!.RefCount);
+        Assert.Equal(2, loader.ResCount);
+    }
+
+    [Fact]
     public void A_resource_released_while_its_task_is_queued_fails_when_the_task_starts()
     {
         var loader = new ResLoader();
