@@ -14,6 +14,9 @@ public sealed class Routine
     private object? waitingOn;
     private double resumeAt;
     private bool realtime;
+    // A routine stopped from inside its own step is let go once that step has returned.
+    private bool stepping;
+    private bool releasePending;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -30,13 +33,35 @@ public sealed class Routine
 
     internal bool WaitsForEndOfFrame => waitingOn is WaitForEndOfFrame;
 
+    /// <summary>
+    /// Ends the routine. Its bodies are disposed, so their using blocks and finally clauses run
+    /// (a routine that waits on a request aborts it) instead of holding on until the collector.
+    /// </summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
-        stack.Clear();
         waitingOn = null;
         Owner.Routines.Remove(this);
+        if (stepping) releasePending = true;
+        else Release();
+    }
+
+    private void Release()
+    {
+        releasePending = false;
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is not IDisposable body) continue;
+            try
+            {
+                body.Dispose();
+            }
+            catch (Exception ex)
+            {
+                RepeatedErrors.Report(ex);
+            }
+        }
     }
 
     /// <summary>True when the routine's current wait is over.</summary>
@@ -66,6 +91,20 @@ public sealed class Routine
 
     /// <summary>Runs until the next wait; returns false when the routine ended.</summary>
     internal void Step()
+    {
+        stepping = true;
+        try
+        {
+            StepBodies();
+        }
+        finally
+        {
+            stepping = false;
+            if (releasePending) Release();
+        }
+    }
+
+    private void StepBodies()
     {
         while (stack.Count > 0 && !IsDone)
         {

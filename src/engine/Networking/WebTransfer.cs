@@ -57,7 +57,12 @@ internal static class WebTransfer
         {
             if (plan.Uri.IsFile) await ReadFileAsync(plan, outcome, timeout.Token).ConfigureAwait(false);
             else await SendHttpAsync(plan, outcome, progress, timeout.Token).ConfigureAwait(false);
-            if (outcome.Result == WebRequestResult.Success && plan.DecodeTexture) DecodeTexture(outcome);
+            // Decoding a large image is the costly half; a request aborted meanwhile (its owner is gone) skips it.
+            if (outcome.Result == WebRequestResult.Success && plan.DecodeTexture)
+            {
+                timeout.Token.ThrowIfCancellationRequested();
+                DecodeTexture(outcome);
+            }
         }
         catch (OperationCanceledException)
         {

@@ -204,8 +204,11 @@ public class AssetPacker : Behaviour
             {
                 try
                 {
-                    WriteWhole(path + "/data" + sheetIndex + ".png", ImageConversion.EncodeToPNG(sheet));
+                    var image = path + "/data" + sheetIndex + ".png";
+                    WriteWhole(image, ImageConversion.EncodeToPNG(sheet));
                     WriteWhole(path + "/data" + sheetIndex + ".json", JsonSerializer.SerializeToUtf8Bytes(new TextureAssets { assets = assets.ToArray() }, JsonOptions));
+                    // Now the sheet is what that file holds: a soft restart hands it to the next packer.
+                    sheetFiles[sheet] = image;
                     sheetIndex++;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -147,6 +147,68 @@ public sealed class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void A_stopped_routine_lets_go_of_what_its_bodies_hold()
+    {
+        // Stopped from outside while it waits, inside a nested body.
+        var waiting = NewHost();
+        var r = waiting.StartRoutine(Outer("wait", Inner("wait", stopSelf: null)));
+        Step(2);
+        Assert.Empty(trace);
+        waiting.StopRoutine(r);
+        Assert.Equal(["wait: inner released", "wait: outer released"], trace);
+
+        // Stopped by its own step (it destroys its object): released once that step has returned.
+        trace.Clear();
+        var self = NewHost();
+        self.StartRoutine(Outer("self", Inner("self", stopSelf: self)));
+        Step(2);
+        Assert.Equal(["self: stopping", "self: inner released", "self: outer released"], trace);
+
+        // A body that throws ends the routine; the bodies around it are released too.
+        trace.Clear();
+        var failing = NewHost();
+        failing.StartRoutine(Outer("fail", Throws()));
+        Step(2);
+        Assert.Equal(["fail: outer released"], trace);
+
+        IEnumerator Outer(string label, IEnumerator inner)
+        {
+            try
+            {
+                yield return inner;
+                trace.Add(label + ": outer ended");
+            }
+            finally
+            {
+                trace.Add(label + ": outer released");
+            }
+        }
+
+        IEnumerator Inner(string label, Host? stopSelf)
+        {
+            try
+            {
+                if (stopSelf is not null)
+                {
+                    trace.Add(label + ": stopping");
+                    EngineObject.DestroyImmediate(stopSelf.GameObject);
+                }
+                while (true) yield return null;
+            }
+            finally
+            {
+                trace.Add(label + ": inner released");
+            }
+        }
+
+        static IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("body failed");
+        }
+    }
+
+    [Fact]
     public void An_exception_in_a_routine_ends_it_and_is_logged()
     {
         var host = NewHost();

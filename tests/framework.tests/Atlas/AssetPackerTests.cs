@@ -130,6 +130,17 @@ public sealed class AssetPackerTests : ResourceTestBase
         Assert.False(untaken.IsDestroyed);
         Step(4);
         Assert.True(untaken.IsDestroyed);
+
+        // A sheet packed in this very run (a first run) is handed over as one loaded from the cache is.
+        var packing = NewPacker("2B");
+        packing.AddTexturesToPack([Solid(40, 30, 9)], ["x"]);
+        Run(packing);
+        var packed = packing.GetSprite("x")!.Texture;
+        ResManager.Instance!.ClearAll(keepBundles: true);
+        EngineObject.DestroyImmediate(packing.GameObject);
+        var afterPacking = NewPacker("2B");
+        Run(afterPacking);
+        Assert.Same(packed, afterPacking.GetSprite("x")!.Texture);
     }
 
     [Theory]
