@@ -118,15 +118,17 @@ public class AssetPacker : Behaviour
 
     public void Dispose()
     {
-        var destroyed = new HashSet<Texture2D>();
-        foreach (var s in mSprites.Values)
+        // A sheet still waiting for its description (the packer goes mid-load) has no sprite yet
+        // but is let go, or kept, all the same.
+        var sheets = mSprites.Values.Select(static s => s.Texture).Concat(sheetFiles.Keys).Distinct().ToList();
+        foreach (var sheet in sheets)
         {
-            // During a soft restart a sheet read from the cache is kept for the next state's packer.
-            if (destroyed.Add(s.Texture)
-                && !(sheetFiles.TryGetValue(s.Texture, out var file) && ResManager.Existing?.KeepForNextState(SheetKey(file), s.Texture) == true))
-                DestroyImmediate(s.Texture);
-            DestroyImmediate(s);
+            if (sheet.IsDestroyed) continue;
+            // During a soft restart a sheet read from (or written to) the cache is kept for the next state's packer.
+            if (sheetFiles.TryGetValue(sheet, out var file) && ResManager.Existing?.KeepForNextState(SheetKey(file), sheet) == true) continue;
+            DestroyImmediate(sheet);
         }
+        foreach (var s in mSprites.Values) DestroyImmediate(s);
         mSprites.Clear();
         sheetFiles.Clear();
     }

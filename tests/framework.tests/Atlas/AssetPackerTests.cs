@@ -141,6 +141,21 @@ public sealed class AssetPackerTests : ResourceTestBase
         var afterPacking = NewPacker("2B");
         Run(afterPacking);
         Assert.Same(packed, afterPacking.GetSprite("x")!.Texture);
+
+        // A restart while the next packer still reads the sheet's description: the sheet it took goes on.
+        Step(4);
+        ResManager.Instance!.ClearAll(keepBundles: true);
+        EngineObject.DestroyImmediate(afterPacking.GameObject);
+        var midLoad = NewPacker("2B");
+        midLoad.Process();
+        Step();
+        Assert.Null(midLoad.GetSprite("x"));
+        ResManager.Instance!.ClearAll(keepBundles: true);
+        EngineObject.DestroyImmediate(midLoad.GameObject);
+        Assert.False(packed.IsDestroyed);
+        var settled = NewPacker("2B");
+        Run(settled);
+        Assert.Same(packed, settled.GetSprite("x")!.Texture);
     }
 
     [Theory]
