@@ -232,16 +232,24 @@ public class AssetPacker : Behaviour
     {
         var path = savePath;
         var count = Directory.GetFiles(path).Length / 2;
+        var files = Enumerable.Range(0, count).Select(i => path + "/data" + i + ".png").ToArray();
+        // The sheets the state before a soft restart had from these very files are claimed before
+        // anything is waited for, so a restart in the middle of this load still hands them all on.
+        var sheets = new Texture2D?[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (ResManager.Existing?.TakeKept(SheetKey(files[i])) is not Texture2D kept) continue;
+            sheets[i] = kept;
+            sheetFiles[kept] = files[i];
+        }
         var loaded = new List<(Texture2D Sheet, TextureAsset Asset)>();
         string? problem = null;
         for (var i = 0; i < count && problem is null; i++)
         {
-            var file = path + "/data" + i + ".png";
-            // The sheet the state before a soft restart loaded from this very file is taken as it is.
-            var sheet = ResManager.Existing?.TakeKept(SheetKey(file)) as Texture2D;
+            var sheet = sheets[i];
             if (sheet is null)
             {
-                using var image = WebRequest.GetTexture("file://" + file);
+                using var image = WebRequest.GetTexture("file://" + files[i]);
                 image.Send();
                 yield return image;
                 if (image.Result != WebRequestResult.Success || image.Texture is null)
@@ -249,18 +257,20 @@ public class AssetPacker : Behaviour
                     problem = $"sheet {i} image: {image.Error ?? "not an image"}";
                     break;
                 }
-                sheet = image.Texture;
+                sheets[i] = sheet = image.Texture;
+                sheetFiles[sheet] = files[i];
             }
-            sheetFiles[sheet] = file;
-            using var text = WebRequest.Get("file://" + path + "/data" + i + ".json");
-            text.Send();
-            yield return text;
-            problem = ReadSheet(sheet, text, i, loaded);
-            if (problem is not null && !loaded.Any(l => ReferenceEquals(l.Sheet, sheet))) DestroyImmediate(sheet);
+            // The description is a few kilobytes next to the image: read at once.
+            problem = ReadSheet(sheet, path + "/data" + i + ".json", i, loaded);
         }
         if (problem is not null)
         {
-            foreach (var sheet in loaded.Select(static l => l.Sheet).Distinct()) DestroyImmediate(sheet);
+            foreach (var sheet in sheets)
+            {
+                if (sheet is null) continue;
+                sheetFiles.Remove(sheet);
+                DestroyImmediate(sheet);
+            }
             Logger.Error($"[AssetPacker] the cache at {path} is damaged ({problem}); it is deleted and the sprites are packed again.");
             TryDeleteFolder(path);
             yield return CreateAtlas();
@@ -278,12 +288,12 @@ public class AssetPacker : Behaviour
         return "atlas-sheet:" + Path.GetFullPath(file) + "|" + (info.Exists ? info.Length + "|" + info.LastWriteTimeUtc.Ticks : "missing");
     }
 
-    private string? ReadSheet(Texture2D sheet, WebRequest text, int index, List<(Texture2D, TextureAsset)> into)
+    private string? ReadSheet(Texture2D sheet, string descriptionFile, int index, List<(Texture2D, TextureAsset)> into)
     {
-        if (text.Result != WebRequestResult.Success) return $"sheet {index} description: {text.Error}";
         TextureAssets? description;
-        try { description = JsonSerializer.Deserialize<TextureAssets>(text.Data, JsonOptions); }
+        try { description = JsonSerializer.Deserialize<TextureAssets>(File.ReadAllBytes(descriptionFile), JsonOptions); }
         catch (JsonException ex) { return $"sheet {index} description: {ex.Message}"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"sheet {index} description: {ex.Message}"; }
         if (description?.assets is null) return $"sheet {index} description has no assets";
         foreach (var a in description.assets)
         {

@@ -142,20 +142,33 @@ public sealed class AssetPackerTests : ResourceTestBase
         Run(afterPacking);
         Assert.Same(packed, afterPacking.GetSprite("x")!.Texture);
 
-        // A restart while the next packer still reads the sheet's description: the sheet it took goes on.
-        Step(4);
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_loading_the_sheets_still_hands_on_those_taken()
+    {
+        var first = NewPacker("3C");
+        first.AddTexturesToPack([Solid(1500, 1500, 1), Solid(1500, 1500, 2)], ["a", "b"]);
+        Run(first);
+        var onSecondSheet = new[] { "a", "b" }.Single(n => first.GetSprite(n)!.Texture.Name == "AssetPacker sheet 1");
+        var sheet1 = first.GetSprite(onSecondSheet)!.Texture;
         ResManager.Instance!.ClearAll(keepBundles: true);
-        EngineObject.DestroyImmediate(afterPacking.GameObject);
-        var midLoad = NewPacker("2B");
-        midLoad.Process();
+        EngineObject.DestroyImmediate(first.GameObject);
+        // The first sheet's file changed since it was kept: the next packer reads it again, and takes the second.
+        File.SetLastWriteTimeUtc(Path.Combine(VersionFolder(first), "data0.png"), DateTime.UtcNow.AddMinutes(1));
+
+        var loading = NewPacker("3C");
+        loading.Process();
         Step();
-        Assert.Null(midLoad.GetSprite("x"));
+        Assert.Null(loading.GetSprite(onSecondSheet));
         ResManager.Instance!.ClearAll(keepBundles: true);
-        EngineObject.DestroyImmediate(midLoad.GameObject);
-        Assert.False(packed.IsDestroyed);
-        var settled = NewPacker("2B");
-        Run(settled);
-        Assert.Same(packed, settled.GetSprite("x")!.Texture);
+        EngineObject.DestroyImmediate(loading.GameObject);
+        Assert.False(sheet1.IsDestroyed);
+
+        var next = NewPacker("3C");
+        Run(next);
+        Assert.Same(sheet1, next.GetSprite(onSecondSheet)!.Texture);
+        Assert.Equal(2, next.Sheets.Count);
     }
 
     [Theory]
