@@ -727,6 +727,17 @@ public sealed class LuaState : IDisposable
     }
 
     /// <summary>
+    /// Hands the host members this state has looked up so far to the states made from now on (a
+    /// state closing does it too). Call it before making the state that replaces this one ahead of
+    /// time, on another thread. Main thread.
+    /// </summary>
+    public void ShareMemberLookups()
+    {
+        ThrowIfDisposed();
+        MemberCache.Harvest(_lua);
+    }
+
+    /// <summary>
     /// Drops every host callback and bound table that points into this state; calling one afterwards
     /// throws <see cref="ObjectDisposedException"/>. Done before replacing the state on a restart.
     /// </summary>

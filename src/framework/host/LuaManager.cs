@@ -19,6 +19,8 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
 
     private ResLoader? mResLoader;
     private LuaState? luaState;
+    // The state a soft restart switches to, made on a worker thread while the old one plays its last frame.
+    private Task<LuaState>? mNextState;
 
     public float lastGCTime;
 
@@ -70,6 +72,35 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     /// <summary>Asks for a soft restart at the next frame step.</summary>
     public static void RestartGame() => willRestart = true;
 
+    /// <summary>The replacement state being made for the soft restart under way; null when there is none.</summary>
+    internal Task<LuaState>? NextState => mNextState;
+
+    /// <summary>
+    /// Starts making the state the coming soft restart switches to, off the main thread (the host
+    /// calls it when the restart is asked for, a frame before the switch), so the restart's own
+    /// frame only swaps it in. Nothing happens without a running state.
+    /// </summary>
+    internal static void PrepareRestart()
+    {
+        if (mInstance is not { IsDestroyed: false } manager || manager.luaState is null || manager.mNextState is not null) return;
+        // What the running state found of the host's members goes into the new one.
+        manager.luaState.ShareMemberLookups();
+        manager.mNextState = Task.Run(static () =>
+        {
+            var state = new LuaState();
+            try
+            {
+                LuaExposure.ExposeHost(state);
+                return state;
+            }
+            catch
+            {
+                state.Dispose();
+                throw;
+            }
+        });
+    }
+
     /// <summary>Drops loaded resources, web requests and tweens and replaces the Lua state.</summary>
     public static void ReallyRestartGame()
     {
@@ -81,7 +112,11 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
             manager.mResLoader = new ResLoader();
         }
         ResManager.Instance?.ClearAll(keepBundles: true);
-        if (manager.luaState is null) return;
+        if (manager.luaState is null)
+        {
+            manager.DropNextState();
+            return;
+        }
         HttpManager.Instance?.KillAll();
         Engine.Tweening.TweenRunner.KillAll(false);
         manager.DisposeState();
@@ -103,6 +138,7 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     public override void Dispose()
     {
         DisposeState();
+        DropNextState();
         mResLoader?.Dispose();
         mResLoader = null;
         base.Dispose();
@@ -123,15 +159,40 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     protected override void OnDestroy()
     {
         DisposeState();
+        DropNextState();
         base.OnDestroy();
     }
 
     private LuaState CreateState()
     {
-        // The first state is the one warmed while the window opened, when there is one.
-        var state = LuaState.TakePrewarmed() ?? new LuaState();
-        LuaExposure.ExposeHost(state);
+        // A soft restart takes the state made ahead for it; the first state is the one warmed while
+        // the window opened, when there is one.
+        var state = TakeNextState();
+        if (state is null)
+        {
+            state = LuaState.TakePrewarmed() ?? new LuaState();
+            LuaExposure.ExposeHost(state);
+        }
         state.AddSourceLoader(LoadSource);
         return state;
     }
+
+    private LuaState? TakeNextState()
+    {
+        var next = mNextState;
+        mNextState = null;
+        if (next is null) return null;
+        try
+        {
+            return next.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Logger.Warning("[LuaManager] the next Lua state could not be made ahead (" + ex.GetType().Name + ": " + ex.Message + "); it is made now.");
+            return null;
+        }
+    }
+
+    // A restart that will not happen (the manager goes): the state made for it goes too.
+    private void DropNextState() => TakeNextState()?.Dispose();
 }

@@ -66,6 +66,7 @@ public class Main : Behaviour
         if (LuaManager.willRestart)
         {
             LuaManager.willRestart = false;
+            LuaManager.PrepareRestart();
             StartRoutine(SoftRestart());
         }
     }

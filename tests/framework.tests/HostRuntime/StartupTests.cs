@@ -213,7 +213,7 @@ public sealed class StartupTests : HostTestBase
     }
 
     [Fact]
-    public void WillRestart_set_in_update_replaces_the_state_one_frame_later_and_the_old_table_gets_its_calls_until_then()
+    public async Task WillRestart_set_in_update_replaces_the_state_one_frame_later_and_the_old_table_gets_its_calls_until_then()
     {
         HostContent.Write(Streaming);
         var main = AddMain();
@@ -224,7 +224,13 @@ public sealed class StartupTests : HostTestBase
         Step();
         Assert.False(LuaManager.willRestart);
         Assert.Same(oldState, LuaManager.Instance.State);
+        // The replacement is being made on a worker meanwhile; the restart switches to it.
+        var next = LuaManager.Instance.NextState;
+        Assert.NotNull(next);
         Step();
+        Assert.True(next.IsCompleted);
+        Assert.Same(await next, LuaManager.Instance.State);
+        Assert.Null(LuaManager.Instance.NextState);
         Step();
 
         Assert.Equal(
@@ -256,6 +262,21 @@ public sealed class StartupTests : HostTestBase
         Assert.Equal(0, TweenRunner.KillAll());
         Assert.Equal(0, completed);
         Assert.True(value < 0.1f);
+    }
+
+    [Fact]
+    public async Task A_replacement_made_for_a_restart_that_does_not_come_is_disposed_with_the_manager()
+    {
+        HostContent.Write(Streaming);
+        AddMain();
+        Step();
+        LuaManager.PrepareRestart();
+        var next = LuaManager.Instance!.NextState!;
+
+        LuaManager.Instance.Dispose();
+
+        Assert.True(next.IsCompleted);
+        Assert.True((await next).IsDisposed);
     }
 
     [Fact]
