@@ -7,8 +7,8 @@ public sealed class TapToMoveTests
 {
     private const string T = TableDriver.Table;
 
-    // 7 of hearts on the waste; black 8s on columns 2 and 3; everything else in the stock.
-    private const string Position = @"
+    // 7 of hearts on the waste; black 8s on columns 2 and 3; everything else in the stock (the drag tests use it too).
+    internal const string Position = @"
 local s = Application.screens.items[1]
 local g = s.game
 local t = g.t

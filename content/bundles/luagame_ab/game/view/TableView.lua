@@ -165,6 +165,12 @@ function TableView:sync(game, opts)
     local layout = self.layout
     local list = self:targets(game)
     local instant = opts.instant or (self.settings.speed or 1) <= 0
+    -- A run that was being dragged is away from its place even when the model did not move it
+    -- (a drop refused): it flies back.
+    local held = {}
+    if self.dragging then
+        for _, d in ipairs(self.dragging.cards) do held[d.card] = true end
+    end
     local moved = 0
     local order = {}
     for k, e in ipairs(list) do
@@ -172,7 +178,7 @@ function TableView:sync(game, opts)
         local old = self.pos[e.card]
         self.pos[e.card] = e
         local cx, cy = centre(layout, e.x, e.y)
-        local changed = not old or old.x ~= e.x or old.y ~= e.y or old.pile ~= e.pile
+        local changed = not old or old.x ~= e.x or old.y ~= e.y or old.pile ~= e.pile or held[e.card]
         local flips = card.up ~= nil and card.up ~= e.up
         if instant or not old then
             self:stop(card)
