@@ -21,6 +21,7 @@
 --     list.content the RectTransform the rows live in
 --     list:add(height) -> row   a full-width RectTransform under the last row; parent row
 --                               contents to row.GameObject
+--     list:resizeLast(height)   gives the last row another height (a row sized to what it holds)
 --     list:clear()              removes every row
 --     list:scrollTo(t)          0 shows the top, 1 the bottom
 local Ui = require("core.Ui")
@@ -114,6 +115,14 @@ function List:add(height)
     -- The content grows downwards from its top, so what is shown does not move.
     self.content.SizeDelta = Vector2(0, self.height + self.padding)
     return row
+end
+
+function List:resizeLast(height)
+    local row = self.rows[#self.rows]
+    if not row then return end
+    self.height = self.height - row.SizeDelta.Y + height
+    row.SizeDelta = Vector2(row.SizeDelta.X, height)
+    self.content.SizeDelta = Vector2(0, self.height + self.padding)
 end
 
 function List:clear()

@@ -89,17 +89,18 @@ function Dialog:list(name, h)
     return list
 end
 
--- A line of text in a list row; long lines wrap (about 40 characters a line at size 23).
+-- A line of text in a list row; long lines wrap, and the row is as tall as the wrapped text.
+-- The text keeps clear of the list's scroll bar, so it wraps the same whether the bar shows.
+Dialog.LIST_BAR_ROOM = 14
+
 function Dialog:listText(list, value, size, color)
     size = size or 23
-    local perLine = math.floor(WIDTH * 2.05 / size)
-    local lines = math.max(1, math.ceil(#value / perLine))
-    if value == "" then lines = 0.5 end
-    local h = math.floor(lines * size * 1.32 + 4)
-    local row = list:add(h)
+    local row = list:add(size)
     local t = Ui.text(row.GameObject, "Text", self.font, size, color or Ui.CREAM, value)
     t.Alignment = Engine.UI.TextAnchor.UpperLeft
-    Ui.fill(t)
+    Ui.fill(t, 0, 0, Dialog.LIST_BAR_ROOM, 0)
+    -- an empty line is a half-line gap between paragraphs
+    list:resizeLast(value == "" and math.floor(size * 0.66 + 4) or math.ceil(t.PreferredHeight) + 4)
     return t, row
 end
 
