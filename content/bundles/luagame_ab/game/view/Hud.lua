@@ -110,10 +110,22 @@ function Hud:setLayout(width, height, top, bottom, leftHanded)
         end
     end
     self.toast.FontSize = math.max(14, math.floor(bottom * 0.3))
-    local tw = math.min(width - 20, math.floor(width * 0.9))
-    local th = math.floor(bottom * 0.62)
-    Ui.placeTopLeft(self.toastBack, (width - tw) / 2, height - bottom - th - 10, tw, th)
+    self.toastBox = {
+        w = math.min(width - 20, math.floor(width * 0.9)),
+        h = math.floor(bottom * 0.62),
+        above = height - bottom - 10,
+    }
+    self:placeToast()
+end
+
+-- One line high, or as high as the message needs when it wraps, just above the bottom bar.
+function Hud:placeToast()
+    local box = self.toastBox
+    if not box then return end
+    Ui.placeTopLeft(self.toastBack, (self.width - box.w) / 2, box.above - box.h, box.w, box.h)
     Ui.fill(self.toast, 8, 2, 8, 2)
+    local need = math.ceil(self.toast.PreferredHeight) + 6
+    if need > box.h then Ui.placeTopLeft(self.toastBack, (self.width - box.w) / 2, box.above - need, box.w, need) end
 end
 
 -- Score, moves and time sit side by side, each as wide as its text, so large numbers never
@@ -172,6 +184,7 @@ end
 
 function Hud:message(text, seconds)
     self.toast.Value = text
+    self:placeToast()
     self.toastBack.GameObject:SetActive(true)
     self.toastLeft = seconds or 2.2
 end
