@@ -58,6 +58,23 @@ public sealed class StatsTests : IDisposable
         Assert.Equal([3L, 2L, 67L, 0L, 2L, 150L, 120L, 3000L, 9.0, 1L, 4L, 1L, 150L, 1L, "3,random", null], result);
     }
 
+    [Fact]
+    public void A_game_show_me_finished_counts_as_played_not_won_and_not_among_the_lost()
+    {
+        // Statistics written before such games were told apart: one win, one loss with 9 cards up.
+        _lua.State["old"] = "{\"version\":1,\"records\":{\"dall/all\":{\"played\":2,\"won\":1,\"streak\":1,\"bestStreak\":1,\"lostFoundation\":9," +
+            "\"lostHistogram\":[0,0,1,0,0,0,0,0,0,0,0,0,0],\"bestScore\":{},\"bestTime\":300,\"fewestMoves\":150}}}";
+        var result = _lua.Run(Prelude + "\n" + """
+            local store = memoryStore{ [Stats.KEY] = old }
+            local st = Stats.new(store)
+            st:gameEnded({ draw = 1 }, false, game(true, 90, 100, 5000, 52), { assisted = true })
+            local s = Stats.new(store):summary()
+            return s.played, s.won, s.assisted, s.lost, s.streak, s.bestTime, s.fewestMoves, s.lostAverageFoundation, s.lostHistogram[13].games, st.damaged == nil
+            """);
+
+        Assert.Equal([3L, 1L, 1L, 1L, 0L, 300L, 150L, 9.0, 0L, true], result);
+    }
+
     [Theory]
     [InlineData("{ draw = 1, kind = 'table', grade = 4 }", "4")]
     [InlineData("{ draw = 1, kind = 'table', grade = 1000 }", "beginner")]

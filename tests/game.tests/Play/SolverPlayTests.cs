@@ -92,6 +92,8 @@ public sealed class SolverPlayTests
         d.Lua($"{T}:showMe()");
         d.WaitFor("the solver has won", () => d.Lua($"return {T}.game:isWon()") is true, 60);
         d.StepUntil("the win screen shows", () => GameObject.Find("ContentRoot/WinCanvas") is not null);
+        // The solver's win is not the player's: played, not won, and no streak.
+        Assert.Equal("1 played, 0 won, 1 by Show me, streak 0", d.LuaText("local s = Application.app.stats:summary() return string.format('%d played, %d won, %d by Show me, streak %d', s.played, s.won, s.assisted, s.streak)"));
         Assert.Empty(d.Errors);
     }
 }

@@ -23,7 +23,7 @@ local function newRecord()
     local hist = {}
     for i = 1, Stats.BUCKETS do hist[i] = 0 end
     return { played = 0, won = 0, streak = 0, bestStreak = 0, lostFoundation = 0, lostHistogram = hist,
-        bestScore = {} }
+        bestScore = {}, assisted = 0 }
 end
 
 local function fresh()
@@ -48,6 +48,9 @@ local function valid(data)
         for i = 1, Stats.BUCKETS do
             if not isCount(r.lostHistogram[i]) then return false end
         end
+        -- a store from before games finished by "Show me" were told apart has none of them
+        if r.assisted == nil then r.assisted = 0 end
+        if not isCount(r.assisted) or r.won + r.assisted > r.played then return false end
         if r.bestScore ~= nil and type(r.bestScore) ~= "table" then return false end
         r.bestScore = r.bestScore or {}
         for scheme, score in pairs(r.bestScore) do
@@ -123,8 +126,11 @@ end
 local function lower(a, b) if a == nil or b < a then return b end return a end
 
 --- A game ended, won or not (a new deal after a card has moved is a loss). game gives started,
---- elapsed, moves, score, opts.scoring and the table. Returns true when the game was counted.
-function Stats:gameEnded(info, won, game)
+--- elapsed, moves, score, opts.scoring and the table. opts.assisted: a game the solver finished
+--- for the player, counted as played and not won, and left out of how far lost games got.
+--- Returns true when the game was counted.
+function Stats:gameEnded(info, won, game, opts)
+    local assisted = opts and opts.assisted
     info = info or self.current
     self.current = nil
     if game and not game.started then return false end
@@ -146,6 +152,9 @@ function Stats:gameEnded(info, won, game)
                     if best == nil or game.score > best then r.bestScore[scoring] = game.score end
                 end
             end
+        elseif assisted then
+            r.streak = 0
+            r.assisted = (r.assisted or 0) + 1
         else
             r.streak = 0
             r.lostFoundation = r.lostFoundation + foundation
@@ -165,7 +174,8 @@ function Stats:summary(filter)
     local difficulty = filter.difficulty or filter.grade
     if difficulty ~= nil then difficulty = tostring(difficulty) end
     local r = self.data.records[keyOf(filter.draw, difficulty)] or newRecord()
-    local lost = r.played - r.won
+    local assisted = r.assisted or 0
+    local lost = r.played - r.won - assisted
     local hist, best = {}, {}
     for i = 1, Stats.BUCKETS do
         hist[i] = { from = (i - 1) * Stats.BUCKET, to = i * Stats.BUCKET - 1, games = r.lostHistogram[i] }
@@ -174,7 +184,7 @@ function Stats:summary(filter)
     local average = lost > 0 and r.lostFoundation / lost or nil
     return {
         draw = filter.draw, difficulty = difficulty,
-        played = r.played, won = r.won, lost = lost,
+        played = r.played, won = r.won, lost = lost, assisted = assisted,
         winRate = r.played > 0 and math.floor(r.won * 100 / r.played + 0.5) or 0,
         streak = r.streak, bestStreak = r.bestStreak,
         bestTime = r.bestTime, fewestMoves = r.fewestMoves,

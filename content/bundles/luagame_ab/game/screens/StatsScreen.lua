@@ -34,6 +34,7 @@ function StatsScreen.lines(s, scoring)
     return {
         { "Games played", orDash(s.played or 0) },
         { "Games won", orDash(s.won or 0) },
+        { "Finished by Show me", orDash(s.assisted or 0) },
         { "Win rate", pct(s.won, s.played) },
         { "Current streak", orDash(s.streak or 0) },
         { "Best streak", orDash(s.bestStreak or 0) },

@@ -182,6 +182,8 @@ function TableScreen:restart()
     if not self.game then return end
     self:abandon()
     self.game:restart()
+    -- the deal from the start again is the player's own attempt
+    if self.deal then self.deal.assisted = nil end
     self.counted = false
     self.picked, self.tapCycle, self.queue = nil, nil, {}
     self.app.stats:gameStarted(self:gameInfo())
@@ -226,7 +228,7 @@ end
 
 -- What the save keeps of the deal beside the game: how it was chosen, so the statistics and the
 -- daily calendar file it right after a restart.
-TableScreen.DEAL_FIELDS = { "code", "kind", "grade", "seedId", "dateId", "rank", "challenge", "generated" }
+TableScreen.DEAL_FIELDS = { "code", "kind", "grade", "seedId", "dateId", "rank", "challenge", "generated", "assisted" }
 
 function TableScreen:loadDealInfo(g)
     local ok, info = pcall(Json.decode, Store.get(TableScreen.DEAL_KEY) or "")
@@ -322,14 +324,17 @@ function TableScreen:refuse(reason)
     Sound.play("snd_invalid")
 end
 
+-- A game that "Show me" played (in part) counts as played, not won: the statistics, the daily
+-- crowns and the difficulty that follows the player's results record only the player's own wins.
 function TableScreen:won()
     local g = self.game
     if not self.counted then
         self.counted = true
-        self.app.stats:gameEnded(self:gameInfo(), true, g)
-        Deals.ended("win", g.moves, g.elapsed)
+        local assisted = self.deal and self.deal.assisted == true
+        self.app.stats:gameEnded(self:gameInfo(), not assisted, g, { assisted = assisted })
+        Deals.ended(assisted and "fail" or "win", g.moves, g.elapsed)
         if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
-        if self.deal and self.deal.kind == "daily" then
+        if not assisted and self.deal and self.deal.kind == "daily" then
             local ok, Daily = pcall(require, "game.screens.DailyScreen")
             if ok then pcall(Daily.recordWin, self.deal, g.elapsed, g.moves) end
         end

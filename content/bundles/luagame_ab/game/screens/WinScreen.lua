@@ -74,10 +74,12 @@ function WinScreen:showNumbers()
     local g = info.game
     Ui.destroy(self.canvas)
     self.canvas = nil
-    local d = Dialog.new("WinPanel", "You won!", 740)
+    local assisted = info.deal and info.deal.assisted == true
+    local d = Dialog.new("WinPanel", assisted and "Solved" or "You won!", 740)
     self.dialog = d
     local s = info.summary or {}
     d:text("Deal", info.deal and info.deal.code or "", 24, nil, 40)
+    if assisted then d:text("Assisted", "Show me played: it counts as played, not won", 22, nil, 36) end
     d:text("Time", "Time  " .. Hud.clock(g.elapsed), 32, Ui.WHITE, 52)
     d:text("Moves", "Moves  " .. g.moves, 32, Ui.WHITE, 52)
     if g.opts.scoring ~= "none" then d:text("Score", "Score  " .. g.score, 32, Ui.WHITE, 52) end

@@ -83,6 +83,11 @@ end
 function TableAssist:showMe()
     if not Solver then return self.hud:message("Show me needs the solver, which this content lacks", 3) end
     if self.autoplayer then self.autoplayer:stop() end
+    -- from here on a win is the solver's as much as the player's (see TableScreen:won)
+    if self.deal and not self.deal.assisted then
+        self.deal.assisted = true
+        self:saveNow()
+    end
     self.hud:message("Watching the solver play: click or press a key to take over", 3)
     self.autoplayer = Solver.autoplay(self.game, {
         interval = 0.45 * math.max(0.3, self.settings:view().speed),
