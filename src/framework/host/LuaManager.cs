@@ -193,6 +193,19 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
         }
     }
 
-    // A restart that will not happen (the manager goes): the state made for it goes too.
-    private void DropNextState() => TakeNextState()?.Dispose();
+    // A restart that will not happen (the manager goes): the state made for it goes too, and one
+    // that could not be made is nothing to report.
+    private void DropNextState()
+    {
+        var next = mNextState;
+        mNextState = null;
+        if (next is null) return;
+        try
+        {
+            next.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+        }
+    }
 }
