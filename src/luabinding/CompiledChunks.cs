@@ -31,6 +31,14 @@ internal static class CompiledChunks
 
     public static void Keep(object identity, string name, byte[] dump) => ByIdentity.AddOrUpdate(identity, new Entry(name, dump));
 
+    /// <summary>Every chunk kept by identity, as name and dump (any thread).</summary>
+    public static List<(string Name, byte[] Dump)> Kept()
+    {
+        var kept = new List<(string, byte[])>();
+        foreach (var (_, entry) in ByIdentity) kept.Add((entry.Name, entry.Dump));
+        return kept;
+    }
+
     /// <summary>Keeps a chunk compiled ahead from exactly <paramref name="source"/> (any thread).</summary>
     public static void KeepAhead(string name, ReadOnlySpan<byte> source, byte[] dump) => Ahead[(name, Digest(source))] = dump;
 

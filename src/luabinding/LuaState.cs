@@ -52,6 +52,9 @@ public sealed class LuaState : IDisposable
     // Operation names of bound tables as Lua strings kept in the registry, so a call pushes its
     // name without converting it again.
     private readonly Dictionary<string, int> _nameRefs = new(StringComparer.Ordinal);
+    // Compiled modules undumped while the state was made ahead: name -> the dump it came from and
+    // the registry reference of the loaded function.
+    private readonly Dictionary<string, (byte[] Dump, int Function)> _loadedAhead = new(StringComparer.Ordinal);
     private bool _searcherBeforeInstalled;
     private bool _searcherAfterInstalled;
     private bool _disposed;
@@ -535,6 +538,39 @@ public sealed class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads, without running, every module this process has compiled, so that a require that is
+    /// handed over the same compiled chunk takes the loaded function and the main thread does not
+    /// undump it. For a state made ahead on another thread (a soft restart's next state), before
+    /// it is handed over; a chunk no require asks for costs memory only.
+    /// </summary>
+    public void LoadCompiledAhead()
+    {
+        ThrowIfDisposed();
+        foreach (var (name, dump) in CompiledChunks.Kept())
+        {
+            if (_loadedAhead.ContainsKey(name)) continue;
+            var top = _native.GetTop();
+            if (NativeChunks.LoadCompiled(_native.Handle, dump, name) == LuaStatus.OK)
+                _loadedAhead[name] = (dump, _native.Ref(KeraLua.LuaRegistry.Index));
+            _native.SetTop(top);
+        }
+    }
+
+    /// <summary>Functions loaded ahead that no require has taken yet.</summary>
+    internal int LoadedAheadCount => _loadedAhead.Count;
+
+    // Pushes the function loaded ahead from exactly this dump; false (nothing pushed) when there is
+    // none. A module's function loaded ahead is let go at its first require either way.
+    private bool PushLoadedAhead(NativeState state, string name, byte[]? dump)
+    {
+        if (!_loadedAhead.Remove(name, out var ahead)) return false;
+        var same = ReferenceEquals(ahead.Dump, dump);
+        if (same) state.RawGetInteger(KeraLua.LuaRegistry.Index, ahead.Function);
+        _native.Unref(KeraLua.LuaRegistry.Index, ahead.Function);
+        return same;
+    }
+
     private static LuaStatus Refuse(NativeState state, string message)
     {
         state.PushString(message);
@@ -555,12 +591,13 @@ public sealed class LuaState : IDisposable
                 if (source.IsCompiled)
                 {
                     status = CompiledChunks.TryGet(source.Identity!, name, out var dump)
-                        ? NativeChunks.LoadCompiled(statePointer, dump, name)
+                        ? PushLoadedAhead(state, name, dump) ? LuaStatus.OK : NativeChunks.LoadCompiled(statePointer, dump, name)
                         : Refuse(state, $"module '{name}' was handed over as compiled, but nothing was compiled under that identity and name; hand over its source");
                 }
                 else
                 {
                     byte[]? compiled = null;
+                    PushLoadedAhead(state, name, null);
                     try
                     {
                         compiled = CompiledChunks.TakeAhead(name, source.Span);

@@ -177,4 +177,54 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Equal([2L], second.DoString("return (require('ahead.other'))", "chunk"));
         Assert.Equal(before + 1, CompiledChunks.AheadCount);
     }
+
+    [Fact]
+    public async Task A_state_made_ahead_takes_loaded_modules_only_for_the_chunk_it_is_handed()
+    {
+        var kept = new object();
+        var changed = new object();
+        var text = new Dictionary<object, string>
+        {
+            [kept] = "local M = {}\nfunction M.seven() return 7 end\nfunction M.fail() error('stuck') end\nreturn M",
+            [changed] = "return 1",
+        };
+        Func<string, ModuleSource?> Loader(object changedTo) => name =>
+        {
+            var identity = name switch { "ahead.kept" => kept, "ahead.changed" => changedTo, _ => null };
+            if (identity is null) return null;
+            if (LuaState.HasCompiled(identity, name)) return ModuleSource.Compiled(identity);
+            var bytes = Encoding.UTF8.GetBytes(text[identity]);
+            return new ModuleSource(bytes, bytes.Length, identity: identity);
+        };
+        var updated = new object();
+        text[updated] = "return 2";
+        using (var first = new LuaState())
+        {
+            first.AddSourceLoader(Loader(changed));
+            Assert.Equal([7L, 1L], first.DoString("return require('ahead.kept').seven(), (require('ahead.changed'))", "chunk"));
+        }
+        // A hot update gave one module a new script, and a state has compiled it: both chunks of
+        // that name are kept while their scripts live.
+        using (var afterUpdate = new LuaState())
+        {
+            afterUpdate.AddSourceLoader(Loader(updated));
+            Assert.Equal([2L], afterUpdate.DoString("return (require('ahead.changed'))", "chunk"));
+        }
+
+        // The next state is made and loaded on another thread, as a restart does.
+        using var next = await Task.Run(() =>
+        {
+            var state = new LuaState();
+            state.LoadCompiledAhead();
+            return state;
+        });
+        var ahead = next.LoadedAheadCount;
+        Assert.True(ahead >= 2);
+        next.AddSourceLoader(Loader(updated));
+
+        Assert.Equal([7L, 2L], next.DoString("return require('ahead.kept').seven(), (require('ahead.changed'))", "chunk"));
+        var error = Assert.Throws<LuaScriptException>(() => next.DoString("require('ahead.kept').fail()", "chunk"));
+        Assert.StartsWith("[string \"ahead.kept\"]:3: stuck", error.Message);
+        Assert.Equal(ahead - 2, next.LoadedAheadCount);
+    }
 }

@@ -91,6 +91,7 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
             try
             {
                 LuaExposure.ExposeHost(state);
+                state.LoadCompiledAhead();
                 return state;
             }
             catch
