@@ -111,7 +111,7 @@ public class ResManager : BehaviourSingleton<ResManager>
         res = ResFactory.Create(fullName);
         if (res == null) return null;
         mResDictionary[res.FullName] = res;
-        if (!mResList.Contains(res)) mResList.Add(res);
+        mResList.Add(res);
         return res;
     }
 

@@ -17,4 +17,21 @@ public sealed class UpdateBannerTests
         Assert.Equal(600, d.LuaNumber("return math.floor(TEST_BANNER.bar.Transform.SizeDelta.X + 0.5)"));
         Assert.Equal("New content 1.80.2 is ready", d.LuaText("return TEST_BANNER.line.Value"));
     }
+
+    [Fact]
+    public void The_check_makes_no_banner_until_there_is_progress_to_show()
+    {
+        using var d = new TableDriver();
+        d.Lua("TEST_LISTENER = require('game.view.UpdateBanner').listener() TEST_LISTENER:tick(0.1)");
+        d.Step(2);
+        Assert.Equal("nil", d.LuaText("return tostring(Engine.Core.GameObject.Find('UpdateCanvas'))"));
+
+        d.Lua("TEST_LISTENER:onUpdateProgress({ bytes = 524288, total = 1048576, percent = 50, rate = 262144, secondsLeft = 2 })");
+        d.Step(3);
+        Assert.NotEqual("nil", d.LuaText("return tostring(Engine.Core.GameObject.Find('UpdateCanvas'))"));
+        Assert.Equal("New content: 512 KB of 1.0 MB (50%), 256 KB/s, 2 s left", d.LuaText("return TEST_LISTENER.shown.line.Value"));
+        d.Lua("TEST_LISTENER:onUpdateReady('1.80.3')");
+        d.Step(2);
+        Assert.Equal("New content 1.80.3 is ready", d.LuaText("return TEST_LISTENER.shown.line.Value"));
+    }
 }

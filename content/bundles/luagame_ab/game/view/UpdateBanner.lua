@@ -3,7 +3,8 @@
 --
 --   local banner = UpdateBanner.new(canvas, font)
 --   banner:onUpdateProgress(p)    banner:onUpdateReady(version)    banner:destroy()
--- It is a HotUpdate listener as it is: HotUpdate.start(banner).
+-- It is a HotUpdate listener as it is: HotUpdate.start(banner). UpdateBanner.listener() is one
+-- that makes the banner only when there is progress to show.
 local Ui = require("core.Ui")
 local HotUpdate = require("game.services.HotUpdate")
 
@@ -83,13 +84,34 @@ function UpdateBanner:onUpdateReady(version)
     end
 end
 
--- Starts the update check with a banner on a canvas of its own; nil when updates are off.
+-- The listener HotUpdate reports to: it makes the banner, on a canvas of its own, the first time
+-- there is something to show. Most checks find nothing new, and a start or restart should not
+-- build a canvas for that.
+local Pending = {}
+Pending.__index = Pending
+
+function Pending:banner()
+    if not self.shown then
+        self.shown = UpdateBanner.new(Ui.canvas("UpdateCanvas"), self.loader:LoadFont(Ui.FONT))
+        self.shown.loader = self.loader
+    end
+    return self.shown
+end
+
+function Pending:onUpdateProgress(p) self:banner():onUpdateProgress(p) end
+function Pending:onUpdateReady(version) self:banner():onUpdateReady(version) end
+function Pending:tick(dt) if self.shown then self.shown:tick(dt) end end
+function Pending:destroy() if self.shown then self.shown:destroy() end end
+
+-- A HotUpdate listener that shows the banner once there is something to show.
+function UpdateBanner.listener()
+    return setmetatable({ loader = Zor.ResLoader() }, Pending)
+end
+
+-- Starts the update check with that listener; nil when updates are off.
 function UpdateBanner.startCheck()
     if Zor.HotUpdateSettings.Current.serverUrl == "" then return nil end
-    local loader = Zor.ResLoader()
-    local banner = UpdateBanner.new(Ui.canvas("UpdateCanvas"), loader:LoadFont(Ui.FONT))
-    banner.loader = loader
-    return HotUpdate.start(banner)
+    return HotUpdate.start(UpdateBanner.listener())
 end
 
 function UpdateBanner:destroy()
