@@ -35,6 +35,28 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_disposed_state_lets_go_of_the_host_objects_it_held()
+    {
+        var weak = HeldOnlyByLua();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.IsAlive);
+
+        static WeakReference HeldOnlyByLua()
+        {
+            var lua = new LuaState();
+            lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+            var holder = new Holder();
+            lua.Interpreter["held"] = holder;
+            lua.DoString("KEEP = {} for i = 1, 2000 do KEEP[i] = Sample.Holder() end KEEP.held = held", "chunk");
+            lua.Interpreter["held"] = null;
+            lua.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "chunk"));
+            return new WeakReference(holder);
+        }
+    }
+
+    [Fact]
     public async Task A_prewarm_runs_once_on_a_worker_and_a_state_made_meanwhile_waits_for_it()
     {
         var runs = 0;
