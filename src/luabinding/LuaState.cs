@@ -557,6 +557,55 @@ public sealed class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// One host object of each type this state has handed to Lua, for
+    /// <see cref="PrepareHostTypes"/> on the state that replaces it; empty when NLua's insides
+    /// are not what this expects. Main thread.
+    /// </summary>
+    public IReadOnlyList<object> HostObjectSamples()
+    {
+        ThrowIfDisposed();
+        try
+        {
+            var byType = new Dictionary<Type, object>();
+            foreach (var held in NLuaInsides.ObjectsOf(NLuaInsides.TranslatorOf(_lua)).Values)
+                if (held is not ProxyType && held is not null)
+                    byType.TryAdd(held.GetType(), held);
+            return [.. byType.Values];
+        }
+        catch (MissingMemberException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// Gives this state the metatable NLua makes for objects of each sample's type (found by
+    /// reflection over the type's operators the first time an object of it reaches Lua), then
+    /// lets the samples go. For a state made ahead on another thread, before it is handed over:
+    /// the content's first frame then meets no type for the first time.
+    /// </summary>
+    public void PrepareHostTypes(IEnumerable<object> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ThrowIfDisposed();
+        var top = _native.GetTop();
+        try
+        {
+            foreach (var sample in samples)
+            {
+                _lua.Push(sample);
+                _native.SetTop(top);
+            }
+        }
+        finally
+        {
+            _native.SetTop(top);
+        }
+        // The samples are unreachable in Lua now; a collection hands them back.
+        _native.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
     /// <summary>Functions loaded ahead that no require has taken yet.</summary>
     internal int LoadedAheadCount => _loadedAhead.Count;
 

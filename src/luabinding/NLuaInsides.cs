@@ -13,6 +13,10 @@ internal static class NLuaInsides
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Translator")]
     public static extern ObjectTranslator TranslatorOf(Lua lua);
 
+    /// <summary>The host objects the state holds, by NLua's reference number.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_objects")]
+    public static extern ref Dictionary<int, object> ObjectsOf(ObjectTranslator translator);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
     private static extern ref Lua? LuaOf(LuaBase reference);
 

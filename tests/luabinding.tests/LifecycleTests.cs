@@ -57,6 +57,40 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task A_state_made_ahead_has_the_object_tables_of_the_types_the_old_one_handed_out_and_keeps_no_sample()
+    {
+        var (next, sample) = await MadeAhead();
+        using (next)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.False(sample.IsAlive);
+            next.Interpreter["moneyTable"] = typeof(Money).AssemblyQualifiedName;
+            // The type's table is there before any object of it reaches the new state, operators included.
+            Assert.Equal([true, 5L], next.DoString("local before = debug.getregistry()[moneyTable] ~= nil; return before, (Sample.Money(2) + Sample.Money(3)).Cents", "chunk"));
+        }
+
+        static async Task<(LuaState, WeakReference)> MadeAhead()
+        {
+            using var old = new LuaState();
+            old.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+            old.DoString("KEEP = { Sample.Holder(), Sample.Money(1) }", "chunk");
+            var samples = old.HostObjectSamples();
+            Assert.Contains(samples, s => s is Money);
+            var holder = Assert.Single(samples, s => s is Holder);
+            old.Dispose();
+            var next = await Task.Run(() =>
+            {
+                var state = new LuaState();
+                state.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+                state.PrepareHostTypes(samples);
+                return state;
+            });
+            return (next, new WeakReference(holder));
+        }
+    }
+
+    [Fact]
     public async Task A_prewarm_runs_once_on_a_worker_and_a_state_made_meanwhile_waits_for_it()
     {
         var runs = 0;

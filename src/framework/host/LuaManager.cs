@@ -85,13 +85,15 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
         if (mInstance is not { IsDestroyed: false } manager || manager.luaState is null || manager.mNextState is not null) return;
         // What the running state found of the host's members goes into the new one.
         manager.luaState.ShareMemberLookups();
-        manager.mNextState = Task.Run(static () =>
+        var samples = manager.luaState.HostObjectSamples();
+        manager.mNextState = Task.Run(() =>
         {
             var state = new LuaState();
             try
             {
                 LuaExposure.ExposeHost(state);
                 state.LoadCompiledAhead();
+                state.PrepareHostTypes(samples);
                 return state;
             }
             catch

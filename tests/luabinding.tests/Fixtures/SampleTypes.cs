@@ -7,6 +7,11 @@ namespace Sample
         public static int Counter { get; set; }
     }
 
+    public readonly record struct Money(int Cents)
+    {
+        public static Money operator +(Money a, Money b) => new(a.Cents + b.Cents);
+    }
+
     public class Greeter
     {
         public enum Mood
