@@ -125,7 +125,33 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public T[] GetComponents<T>() where T : class => components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        // Counted first: layout and events ask this for every moved rectangle, mostly to find none.
+        var count = 0;
+        foreach (var c in components)
+        {
+            if (c is T && !c.IsDestroyed) count++;
+        }
+        if (count == 0) return [];
+        var found = new T[count];
+        var i = 0;
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed) found[i++] = t;
+        }
+        return found;
+    }
+
+    /// <summary>Whether a live component of that kind is here that is, if a behaviour, active and enabled.</summary>
+    internal bool HasActive<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T && !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        }
+        return false;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -104,12 +104,5 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
     }
 
-    private static bool HasActive<T>(RectTransform rect) where T : class
-    {
-        foreach (var c in rect.GameObject.GetComponents<T>())
-        {
-            if (c is not Behaviour b || b.IsActiveAndEnabled) return true;
-        }
-        return false;
-    }
+    private static bool HasActive<T>(RectTransform rect) where T : class => rect.GameObject.HasActive<T>();
 }

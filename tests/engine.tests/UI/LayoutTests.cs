@@ -30,6 +30,23 @@ public sealed class LayoutTests : UITestBase
         LayoutRebuilder.MarkLayoutForRebuild(rt);
         Step(3);
         Assert.Equal(baseline + 2, counter.Horizontal);
+
+        // Only live, enabled controllers are laid out; a second one is found beside the first.
+        counter.ResizeWhileLayingOut = false;
+        counter.Enabled = false;
+        LayoutRebuilder.MarkLayoutForRebuild(rt);
+        Step(2);
+        Assert.Equal(baseline + 2, counter.Horizontal);
+        var second = panel.GameObject.AddComponent<CountingController>();
+        Assert.Equal([counter, second], panel.GameObject.GetComponents<CountingController>());
+        Step(2);
+        var seen = second.Horizontal;
+        LayoutRebuilder.MarkLayoutForRebuild(rt);
+        Step(2);
+        Assert.Equal(seen + 1, second.Horizontal);
+        Assert.Equal(baseline + 2, counter.Horizontal);
+        EngineObject.DestroyImmediate(second);
+        Assert.Equal([counter], panel.GameObject.GetComponents<ILayoutController>());
     }
 
     [Fact]
