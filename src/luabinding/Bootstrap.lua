@@ -45,9 +45,9 @@ local function namespace(fqn)
     __index = function(_, key)
       if type(key) ~= "string" then return nil end
       local full = fqn .. "." .. key
-      local what = kind(full)
+      local what, class = kind(full)
       local value
-      if what == 1 then value = import_type(full)
+      if what == 1 then value = class or import_type(full)
       elseif what == 2 then value = namespace(full)
       else return nil end
       rawset(t, key, value)
@@ -60,8 +60,8 @@ end
 function internals.expose(top, assembly)
   load_assembly(assembly)
   if rawget(_G, top) == nil then
-    local what = kind(top)
-    if what == 1 then rawset(_G, top, import_type(top)) else rawset(_G, top, namespace(top)) end
+    local what, class = kind(top)
+    if what == 1 then rawset(_G, top, class or import_type(top)) else rawset(_G, top, namespace(top)) end
   end
 end
 

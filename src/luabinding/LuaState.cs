@@ -718,6 +718,7 @@ public sealed class LuaState : IDisposable
         {
             var name = state.ToString(1, false) ?? "";
             var kind = 0;
+            Type? found = null;
             foreach (var (assembly, root) in _exposed)
             {
                 var underRoot = name == root || name.StartsWith(root + ".", StringComparison.Ordinal);
@@ -726,16 +727,21 @@ public sealed class LuaState : IDisposable
                 {
                     ConversionRegistry.PrepareHostType(_lua, type);
                     kind = 1;
+                    found = type;
                     break;
                 }
                 if (root.StartsWith(name + ".", StringComparison.Ordinal) || (underRoot && index.IsNamespace(name)))
                     kind = 2;
             }
             if (kind == 0)
+            {
                 state.PushNil();
-            else
-                state.PushInteger(kind);
-            return 1;
+                return 1;
+            }
+            state.PushInteger(kind);
+            // The class itself too, when NLua can push it: import_type would look the name up again
+            // in every loaded assembly.
+            return found is not null && TryPushType(state, found) ? 2 : 1;
         }
         catch (Exception e)
         {
@@ -744,6 +750,23 @@ public sealed class LuaState : IDisposable
             return 2;
         }
     }
+
+    private bool TryPushType(NativeState state, Type type)
+    {
+        if (!_canPushTypes) return false;
+        try
+        {
+            NLuaInsides.PushType(NLuaInsides.TranslatorOf(_lua), state, type);
+            return true;
+        }
+        catch (MissingMemberException)
+        {
+            _canPushTypes = false;
+            return false;
+        }
+    }
+
+    private static volatile bool _canPushTypes = true;
 
     /// <summary>
     /// Registers how Lua values convert to the delegate and interface types that <paramref name="hostType"/>'s

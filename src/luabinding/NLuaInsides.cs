@@ -17,6 +17,10 @@ internal static class NLuaInsides
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_objects")]
     public static extern ref Dictionary<int, object> ObjectsOf(ObjectTranslator translator);
 
+    /// <summary>Pushes a host class as NLua's import_type does, without looking its name up in every assembly.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PushType")]
+    public static extern void PushType(ObjectTranslator translator, KeraLua.Lua state, Type type);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
     private static extern ref Lua? LuaOf(LuaBase reference);
 
