@@ -63,6 +63,21 @@ public class ResLoader : IDisposable
 
     public Texture2D? LoadTexture(string name) => LoadSync<Texture2D>(name, null, null);
 
+    /// <summary>Whether the content has a sprite of that name; nothing is loaded, and a name it lacks is not reported.</summary>
+    public bool HasSprite(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var rule = ResSearchRule.Allocate(name, null, null, typeof(Sprite));
+        try
+        {
+            return ResManager.Instance?.ResDatas.GetAssetData(rule) != null;
+        }
+        finally
+        {
+            rule.Recycle2Cache();
+        }
+    }
+
     public Font? LoadFont(string name) => LoadSync<Font>(name, null, null);
 
     public Engine.Audio.AudioClip? LoadAudioClip(string name) => LoadSync<Engine.Audio.AudioClip>(name, null, null);

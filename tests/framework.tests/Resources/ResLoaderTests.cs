@@ -202,6 +202,20 @@ public sealed class ResLoaderTests : ResourceTestBase
     }
 
     [Fact]
+    public void Asking_whether_a_sprite_is_there_loads_nothing_and_reports_no_missing_name()
+    {
+        using var loader = new ResLoader();
+        var before = manager.ResCount;
+
+        Assert.True(loader.HasSprite("logo"));
+        Assert.False(loader.HasSprite("no-such-asset"));
+
+        Assert.Equal(before, manager.ResCount);
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("no-such-asset"));
+        Assert.NotNull(loader.LoadSprite("logo"));
+    }
+
+    [Fact]
     public void Bundles_of_other_groups_are_read_from_their_subfolder()
     {
         using var loader = new ResLoader();

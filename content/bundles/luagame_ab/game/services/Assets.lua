@@ -19,6 +19,13 @@ function Assets.sprite(name)
     return s or nil
 end
 
+-- Whether the content has a sprite of that name, without loading it.
+function Assets.has(name)
+    local s = Assets.sprites[name]
+    if s ~= nil then return s ~= false end
+    return loader():HasSprite(name)
+end
+
 function Assets.font()
     if not Assets.fontAsset then
         Assets.fontAsset = loader():LoadFont(Assets.FONT)

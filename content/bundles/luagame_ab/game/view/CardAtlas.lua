@@ -59,7 +59,7 @@ function CardAtlas.build(onReady)
     CardAtlas.started = true
     local present = {}
     for _, n in ipairs(CardAtlas.names()) do
-        if Assets.sprite(n) then present[#present + 1] = n end
+        if Assets.has(n) then present[#present + 1] = n end
     end
     local p = packer()
     local json = jsonList(present)
