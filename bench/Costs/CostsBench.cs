@@ -111,20 +111,29 @@ public static class CostsBench
             Host.HostBench.SoftRestart(main);
             var firstMs = firstRestart.Elapsed.TotalMilliseconds;
             for (var i = 0; i < 4; i++) Host.HostBench.SoftRestart(main);
-            var samples = new List<double>();
+            // Back to back, frames follow at once and the main thread also waits for what other
+            // threads prepare; paced as the game runs, they have the time between frames.
             var collections = GC.CollectionCount(2);
+            var (backToBack, paced) = (new List<double>(), new List<double>());
             for (var r = 0; r < rounds * 3; r++)
             {
                 var sw = Stopwatch.StartNew();
                 Host.HostBench.SoftRestart(main);
-                samples.Add(sw.Elapsed.TotalMilliseconds);
+                backToBack.Add(sw.Elapsed.TotalMilliseconds);
+                paced.Add(Host.HostBench.SoftRestart(main, paced: true));
             }
-            var full = (GC.CollectionCount(2) - collections) / (double)samples.Count;
-            samples.Sort();
-            var median = samples[samples.Count / 2];
-            notes.Add(string.Create(Inv, $"soft restart: the process's first took {firstMs:F1} ms; the row is the median of {samples.Count} after 4 more"));
-            notes.Add("soft restart, ms by step: " + RestartParts.Measure(main, rounds));
-            yield return new Row($"soft restart ({full:F1} full collections each)", "ms", new Paired(median, 5, median / 5, samples[0] / 5, samples[^1] / 5), "goal", 1.0);
+            var full = (GC.CollectionCount(2) - collections) / (double)(backToBack.Count + paced.Count);
+            notes.Add(string.Create(Inv, $"soft restart: the process's first took {firstMs:F1} ms; the rows are medians of {backToBack.Count} each after 4 more, alternating"));
+            notes.Add("soft restart, ms by step (back to back): " + RestartParts.Measure(main, rounds));
+            yield return RestartRow($"soft restart, frames paced at 60/s: main thread ({full:F1} full collections each)", paced);
+            yield return RestartRow("soft restart, frames back to back: wall", backToBack);
+
+            static Row RestartRow(string name, List<double> samples)
+            {
+                samples.Sort();
+                var median = samples[samples.Count / 2];
+                return new Row(name, "ms", new Paired(median, 5, median / 5, samples[0] / 5, samples[^1] / 5), "goal", 1.0);
+            }
         }
         finally
         {

@@ -125,19 +125,38 @@ public static class HostBench
             $"host soft_restarts={restarts} ms_per_restart={elapsed.TotalMilliseconds / restarts:F2} heap_before_kb={heapBefore / 1024} heap_after_kb={heapAfter / 1024} rss_before_kb={rssBefore / 1024} rss_after_kb={rssAfter / 1024} lua_before_kb={luaBefore / 1024} lua_after_kb={luaAfter / 1024} components_before={objectsBefore} components_after={SceneObjects()}"));
     }
 
-    /// <summary>A soft restart the way Lua asks for one, until the new state has drawn its first screen.</summary>
-    internal static void SoftRestart(Main main)
+    /// <summary>
+    /// A soft restart the way Lua asks for one, until the new state has drawn its first screen; the
+    /// main thread's time in those frames. Paced, each frame starts a 60th of a second after the one
+    /// before, as in the game, so work handed to other threads has the time between frames.
+    /// </summary>
+    internal static double SoftRestart(Main main, bool paced = false)
     {
         var old = LuaManager.Instance!.LuaState;
         LuaManager.willRestart = true;
         var frames = 0;
+        var busy = 0.0;
         while (ReferenceEquals(old, LuaManager.Instance!.LuaState) || main.application is null)
         {
             if (frames++ > 10) throw new InvalidOperationException("A soft restart did not finish in 10 frames.");
-            EngineLoop.Step(FrameSeconds);
+            busy += Frame(paced);
         }
         // The old screen goes at the end of a frame.
+        return busy + Frame(paced);
+    }
+
+    private static double Frame(bool paced)
+    {
+        var start = Stopwatch.GetTimestamp();
         EngineLoop.Step(FrameSeconds);
+        var busy = Stopwatch.GetElapsedTime(start);
+        if (paced)
+        {
+            var next = TimeSpan.FromSeconds(FrameSeconds);
+            while (Stopwatch.GetElapsedTime(start) < next - TimeSpan.FromMilliseconds(1.5)) Thread.Sleep(1);
+            while (Stopwatch.GetElapsedTime(start) < next) Thread.SpinWait(50);
+        }
+        return busy.TotalMilliseconds;
     }
 
     private static (long Heap, long Rss, long Lua) Memory()
