@@ -906,7 +906,34 @@ public sealed class LuaState : IDisposable
             Close();
     }
 
+    /// <summary>
+    /// Like <see cref="Dispose"/>, the state drops its callbacks and refuses use at once; its native
+    /// state, and all that Lua holds, is freed when the returned handle is disposed, on any thread.
+    /// A soft restart frees the old state's thousands of objects while the main thread waits for the
+    /// next frame. Called from inside a Lua call, it disposes as <see cref="Dispose"/> does and the
+    /// handle has nothing left to free.
+    /// </summary>
+    public IDisposable Retire()
+    {
+        if (_disposed || _callDepth > 0)
+        {
+            Dispose();
+            return NativeCloser.Nothing;
+        }
+        DropCallbacks();
+        _disposed = true;
+        Detach();
+        return new NativeCloser(_lua, _guard);
+    }
+
     private void Close()
+    {
+        Detach();
+        new NativeCloser(_lua, _guard).Dispose();
+    }
+
+    // Everything but freeing the native state: afterwards nothing of this process reaches it.
+    private void Detach()
     {
         _exposed.Clear();
         _loadersBefore.Clear();
@@ -917,9 +944,20 @@ public sealed class LuaState : IDisposable
         _globals.Dispose();
         Owners.Remove(_lua);
         MemberCache.Harvest(_lua);
-        _lua.Dispose();
-        // The guard's callbacks must outlive the native state that points at them.
-        GC.KeepAlive(_guard);
+    }
+
+    private sealed class NativeCloser(Lua? lua, CallGuard? guard) : IDisposable
+    {
+        public static readonly IDisposable Nothing = new NativeCloser(null, null);
+
+        private Lua? _lua = lua;
+
+        public void Dispose()
+        {
+            Interlocked.Exchange(ref _lua, null)?.Dispose();
+            // The guard's callbacks must outlive the native state that points at them.
+            GC.KeepAlive(guard);
+        }
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -57,6 +57,37 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task A_retired_state_refuses_use_at_once_and_frees_what_Lua_held_when_its_handle_is_disposed_on_another_thread()
+    {
+        var (retired, weak) = Retired();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(weak.IsAlive);
+
+        await Task.Run(retired.Dispose);
+        retired.Dispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.IsAlive);
+
+        static (IDisposable, WeakReference) Retired()
+        {
+            var lua = new LuaState();
+            lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+            var holder = new Holder();
+            lua.Interpreter["held"] = holder;
+            lua.DoString("KEEP = { held }", "chunk");
+            lua.Interpreter["held"] = null;
+            var callback = lua.ToAction((LuaFunction)lua.DoString("return function() end", "chunk")[0]!);
+            var retired = lua.Retire();
+            Assert.True(lua.IsDisposed);
+            Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "chunk"));
+            Assert.Throws<ObjectDisposedException>(() => callback());
+            return (retired, new WeakReference(holder));
+        }
+    }
+
+    [Fact]
     public async Task A_state_made_ahead_has_the_object_tables_of_the_types_the_old_one_handed_out_and_keeps_no_sample()
     {
         var (next, sample) = await MadeAhead();

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine.Assets;
 using Engine.Core;
 using LuaBinding;
@@ -18,6 +19,7 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     public static bool willRestart;
 
     private ResLoader? mResLoader;
+    private IDisposable? mRetired;
     private LuaState? luaState;
     // The state a soft restart switches to, made on a worker thread while the old one plays its last frame.
     private Task<LuaState>? mNextState;
@@ -75,6 +77,9 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     /// <summary>The replacement state being made for the soft restart under way; null when there is none.</summary>
     internal Task<LuaState>? NextState => mNextState;
 
+    /// <summary>Whether a soft restart's old state waits for the end of a frame to be freed.</summary>
+    internal bool RetiredPending => mRetired is not null;
+
     /// <summary>
     /// Starts making the state the coming soft restart switches to, off the main thread (the host
     /// calls it when the restart is asked for, a frame before the switch), so the restart's own
@@ -122,16 +127,36 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
         }
         HttpManager.Instance?.KillAll();
         Engine.Tweening.TweenRunner.KillAll(false);
-        manager.DisposeState();
+        manager.RetireState();
         manager.luaState = manager.CreateState();
     }
 
     /// <summary>Runs a chunk on the current state under the host's chunk name "chunk".</summary>
     public object?[] DoChunk(string chunk) => State.DoString(chunk, "chunk");
 
+    // A soft restart's old state is unusable at once; its memory is freed on a pool thread once the
+    // new state's first frame has been drawn, while the main thread waits for the next one.
+    private void RetireState()
+    {
+        if (luaState is null) return;
+        FreeRetired();
+        mRetired = luaState.Retire();
+        luaState = null;
+        StartRoutine(FreeRetiredAfterFrame());
+    }
+
+    private IEnumerator FreeRetiredAfterFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        if (Interlocked.Exchange(ref mRetired, null) is { } retired) Task.Run(retired.Dispose);
+    }
+
+    private void FreeRetired() => Interlocked.Exchange(ref mRetired, null)?.Dispose();
+
     /// <summary>Disposes the Lua state (full restart); host callbacks into it are dropped first.</summary>
     public void DisposeState()
     {
+        FreeRetired();
         if (luaState is null) return;
         luaState.DropCallbacks();
         luaState.Dispose();

@@ -231,7 +231,10 @@ public sealed class StartupTests : HostTestBase
         Assert.True(next.IsCompleted);
         Assert.Same(await next, LuaManager.Instance.State);
         Assert.Null(LuaManager.Instance.NextState);
+        Assert.True(LuaManager.Instance.RetiredPending);
         Step();
+        // The old state's memory goes to a worker once the new state's first frame is drawn.
+        Assert.False(LuaManager.Instance.RetiredPending);
 
         Assert.Equal(
         [
@@ -293,6 +296,10 @@ public sealed class StartupTests : HostTestBase
         Assert.Equal(0, ResManager.Instance.ResCount);
         Assert.True(oldState.IsDisposed);
         Assert.Null(LuaManager.Instance.State.GetGlobal("Application"));
+        // Outside a frame the old state waits for one to end; a manager that goes frees it at once.
+        Assert.True(LuaManager.Instance.RetiredPending);
+        LuaManager.Instance.Dispose();
+        Assert.False(LuaManager.Instance?.RetiredPending ?? false);
     }
 
     [Fact]
