@@ -594,7 +594,14 @@ public sealed class LuaState : IDisposable
         {
             foreach (var sample in samples)
             {
-                _lua.Push(sample);
+                // A type NLua cannot push is only met later, as before.
+                try
+                {
+                    _lua.Push(sample);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                }
                 _native.SetTop(top);
             }
         }
