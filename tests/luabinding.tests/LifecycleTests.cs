@@ -44,16 +44,23 @@ public sealed class LifecycleTests
 
         static WeakReference HeldOnlyByLua()
         {
-            var lua = new LuaState();
-            lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
-            var holder = new Holder();
-            lua.Interpreter["held"] = holder;
-            lua.DoString("KEEP = {} for i = 1, 2000 do KEEP[i] = Sample.Holder() end KEEP.held = held", "chunk");
-            lua.Interpreter["held"] = null;
+            var (lua, held) = StateHoldingAHostObject();
             lua.Dispose();
             Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "chunk"));
-            return new WeakReference(holder);
+            return held;
         }
+    }
+
+    // A state in which only Lua holds a host object (among many); the reference tells whether it was let go.
+    private static (LuaState Lua, WeakReference Held) StateHoldingAHostObject()
+    {
+        var lua = new LuaState();
+        lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
+        var holder = new Holder();
+        lua.Interpreter["held"] = holder;
+        lua.DoString("KEEP = {} for i = 1, 2000 do KEEP[i] = Sample.Holder() end KEEP.held = held", "chunk");
+        lua.Interpreter["held"] = null;
+        return (lua, new WeakReference(holder));
     }
 
     [Fact]
@@ -72,18 +79,13 @@ public sealed class LifecycleTests
 
         static (IDisposable, WeakReference) Retired()
         {
-            var lua = new LuaState();
-            lua.ExposeNamespace(typeof(Holder).Assembly, "Sample");
-            var holder = new Holder();
-            lua.Interpreter["held"] = holder;
-            lua.DoString("KEEP = { held }", "chunk");
-            lua.Interpreter["held"] = null;
+            var (lua, held) = StateHoldingAHostObject();
             var callback = lua.ToAction((LuaFunction)lua.DoString("return function() end", "chunk")[0]!);
             var retired = lua.Retire();
             Assert.True(lua.IsDisposed);
             Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1", "chunk"));
             Assert.Throws<ObjectDisposedException>(() => callback());
-            return (retired, new WeakReference(holder));
+            return (retired, held);
         }
     }
 
