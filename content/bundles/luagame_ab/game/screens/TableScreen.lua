@@ -170,6 +170,7 @@ function TableScreen:startDeal(deal)
     self.game = Game.new({ deal = deal.cards, draw = opts.draw, passes = opts.passes, scoring = opts.scoring, bank = bank, code = deal.code })
     self.counted = false
     self.picked, self.tapCycle, self.queue = nil, nil, {}
+    self.view:setPicked(nil)
     Deals.countGame()
     Deals.started(deal)
     self.app.stats:gameStarted(self:gameInfo())
@@ -186,6 +187,7 @@ function TableScreen:restart()
     if self.deal then self.deal.assisted = nil end
     self.counted = false
     self.picked, self.tapCycle, self.queue = nil, nil, {}
+    self.view:setPicked(nil)
     self.app.stats:gameStarted(self:gameInfo())
     self:dealAnimation()
     self:saveNow()
@@ -303,6 +305,11 @@ function TableScreen:changed(kind, step, flags)
     self.view:clearTargets()
     self.view:clearHint()
     self.view:sync(g)
+    -- A card the keyboard held is let go when the table changes under it (a move by pointer, an undo).
+    if self.picked then
+        self.picked = nil
+        self:showFocus()
+    end
     if kind ~= "undo" and kind ~= "redo" then
         self.autoPending = true
         self.tapCycle = (flags and flags.keepTap) and self.tapCycle or nil

@@ -60,6 +60,11 @@ function TableView.new(parent, settings)
     self.marks = Ui.panel(self.root, "Marks")
     Ui.fill(self.marks)
     self.targetMarks = {}
+    -- Under the cards, like the targets: it rims the card the keyboard picked up.
+    self.pickedMark = Ui.image(self.under, "Picked", sprite("card_glow"))
+    self.pickedMark.RaycastTarget = false
+    self.pickedMark.Color = Ui.color(0.45, 1, 0.55, 0.95)
+    self.pickedMark.GameObject:SetActive(false)
     self.focusMark = Ui.image(self.marks, "Focus", sprite("card_focus"))
     self.focusMark.RaycastTarget = false
     self.focusMark.GameObject:SetActive(false)
@@ -415,6 +420,18 @@ end
 
 function TableView:clearTargets()
     for _, mark in ipairs(self.targetMarks) do mark.GameObject:SetActive(false) end
+end
+
+-- The glow around the card the keyboard picked up, while the player chooses where it goes; nil hides it.
+function TableView:setPicked(pile, index)
+    if not pile then
+        self.pickedMark.GameObject:SetActive(false)
+        return
+    end
+    local x, y = self:cardAt(pile, index)
+    local grow = math.floor(self.layout.cw * 0.08)
+    Ui.placeTopLeft(self.pickedMark, x - grow, y - grow, self.layout.cw + 2 * grow, self.layout.ch + 2 * grow)
+    self.pickedMark.GameObject:SetActive(true)
 end
 
 -- The keyboard focus ring around a pile's card (index 0: the empty pile's slot); nil hides it.

@@ -73,12 +73,14 @@ function TableKeys:focusTarget()
 end
 
 function TableKeys:showFocus()
+    local picked = self.game and self.picked
+    self.view:setPicked(picked and picked.pile, picked and picked.index)
     if not self.keyboard or not self.game then
         self.view:setFocus(nil)
         return
     end
     local pile, index = self:focusTarget()
-    self.view:setFocus(pile, index, self.picked ~= nil)
+    self.view:setFocus(pile, index, picked ~= nil)
 end
 
 -- The first arrow, Enter or Space only shows the focus; later ones act on it.
