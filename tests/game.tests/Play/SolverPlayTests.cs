@@ -50,15 +50,42 @@ public sealed class SolverPlayTests
     {
         using var d = new TableDriver();
         d.Key(Engine.Core.KeyCode.Escape);
-        var rt = (Engine.UI.RectTransform)GameObject.Find("ContentRoot/MenuCanvas/Panel/ShowMe")!.Transform;
-        var corners = new System.Numerics.Vector3[4];
-        rt.GetWorldCorners(corners);
-        var at = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        d.Backend.ClickPointer(at);
+        d.Backend.ClickPointer(Centre("ContentRoot/MenuCanvas/Panel/ShowMe"));
         d.Step(3);
         Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
         d.WaitFor("the solver plays", () => d.LuaNumber($"return {T}.game:historyLength()") >= 2);
         Assert.True(d.Lua($"return {T}.autoplayer ~= nil") is true);
+    }
+
+    [Fact]
+    public void Looking_back_over_a_game_that_can_still_be_won_offers_its_hint_and_no_undo_before_a_move()
+    {
+        using var d = new TableDriver();
+        d.Lua($"{T}:openLost('Looking back over this game.', 'Where was it lost?')");
+        d.WaitFor("the post-mortem answers", () => d.LuaText("return Application.screens:top().pm and Application.screens:top().pm.verdict or ''") != "");
+        Assert.Equal("In fact the game can still be won from here.", d.LuaText("return Application.screens:top().finding.Value"));
+        Assert.Null(GameObject.Find("ContentRoot/LostCanvas/Panel/Undo"));
+
+        d.Backend.ClickPointer(Centre("ContentRoot/LostCanvas/Panel/Rewind"));
+        d.Step(3);
+        Assert.Null(GameObject.Find("ContentRoot/LostCanvas"));
+        d.WaitFor("the hint shows", () => d.LuaText($"return {T}.hud.toast.Value").StartsWith("Hint:", StringComparison.Ordinal));
+
+        // After a move there is one to undo.
+        d.Click(d.CardCentre("stock", 0));
+        d.Settle();
+        d.Lua($"{T}:openLost('Looking back over this game.', 'Where was it lost?')");
+        d.Step(2);
+        Assert.NotNull(GameObject.Find("ContentRoot/LostCanvas/Panel/Undo"));
+        Assert.Empty(d.Errors);
+    }
+
+    private static System.Numerics.Vector2 Centre(string path)
+    {
+        var rt = (Engine.UI.RectTransform)GameObject.Find(path)!.Transform;
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
     [Fact]

@@ -38,17 +38,20 @@ function LostScreen:enter()
     d:paragraph("Reason", self.o.reason or "This game can no longer be won.", 26, 2)
     self.finding = d:paragraph("Finding", "Looking for the move that lost it…", 24, 3)
     d:gap(10)
-    self.rewindButton = d:button("Rewind", "Rewind", function() self:rewind() end)
+    -- What the finding offers: a rewind to before the losing move, or a hint when nothing is lost.
+    self.rewindButton, self.rewindLabel = d:button("Rewind", "Rewind", function() self:act() end)
     self.rewindButton.GameObject:SetActive(false)
-    d:buttonRow({
-        { name = "Undo", caption = "Undo", quiet = true, onClick = function()
+    local game = self.o.table.game
+    local row = {}
+    if game:canUndo() then
+        row[#row + 1] = { name = "Undo", caption = "Undo", quiet = true, onClick = function()
             self.o.table:undo()
             self.stack:pop()
-        end },
-        { name = "NewGame", caption = "New game", quiet = true, onClick = function() self.app.openNewGame(self) end },
-        { name = "Close", caption = "Keep playing", quiet = true, onClick = function() self.stack:pop() end },
-    })
-    local game = self.o.table.game
+        end }
+    end
+    row[#row + 1] = { name = "NewGame", caption = "New game", quiet = true, onClick = function() self.app.openNewGame(self) end }
+    row[#row + 1] = { name = "Close", caption = "Keep playing", quiet = true, onClick = function() self.stack:pop() end }
+    d:buttonRow(row)
     self.o.solver.postMortem(game, function(pm) self:found(pm) end)
 end
 
@@ -61,13 +64,20 @@ function LostScreen:found(pm)
         self.finding.Value = "The game was lost by " .. LostScreen.describe(pm.step) .. " (move " .. pm.firstLost .. "). Rewind goes back to just before it."
         self.rewindButton.GameObject:SetActive(true)
     elseif pm.verdict == "winnable" then
-        self.finding.Value = "In fact the game can still be won from here: ask for a hint."
+        self.finding.Value = "In fact the game can still be won from here."
+        self.rewindLabel.Value = "Show a hint"
+        self.rewindButton.GameObject:SetActive(true)
     else
         self.finding.Value = "The search ran out of time before it found the losing move."
     end
 end
 
-function LostScreen:rewind()
+function LostScreen:act()
+    if self.pm and self.pm.verdict == "winnable" then
+        local table = self.o.table
+        self.stack:pop()
+        return table:hint()
+    end
     local n = self.o.solver.rewind(self.o.table.game, self.pm)
     self.stack:pop({ rewound = n })
 end
