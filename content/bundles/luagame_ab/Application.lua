@@ -20,7 +20,12 @@ function Application:screensReady()
     if not self.screens then
         Zor.SDKBridge.CreateSDKMessenger()
         self.camera = Ui.camera("Main Camera", Ui.FELT)
-        self.screens = ScreenStack.new(EventManager)
+        -- A button clicked on the screen below stays selected; the Enter meant for the new top
+        -- screen (a typed deal code) must not press it as well.
+        self.screens = ScreenStack.new(EventManager, function()
+            local events = Engine.UI.EventSystem.Current
+            if events then events:SetSelectedGameObject(nil) end
+        end)
         local App = require("game.App")
         self.app = App.build(self.screens)
         local TableScreen = require("game.screens.TableScreen")

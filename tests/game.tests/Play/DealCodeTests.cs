@@ -48,4 +48,23 @@ public sealed class DealCodeTests
         Assert.StartsWith("A deal code starts with D1 or D3", d.LuaText("return Application.screens:top().error.Value"));
         Assert.Equal(before, d.LuaText($"return {T}.deal.code"));
     }
+
+    [Fact]
+    public void Enter_after_a_code_typed_in_the_dialog_the_menu_opened_plays_it_and_presses_no_menu_button()
+    {
+        using var d = new TableDriver();
+        d.Key(KeyCode.Escape);
+        // Clicked, the menu's button is the selected one while the dialog is open over it.
+        d.Click("ContentRoot/MenuCanvas/Panel/PlayDeal");
+        Assert.NotNull(GameObject.Find("ContentRoot/PlayDealCanvas"));
+        d.Backend.Enqueue(s => s.TypedText = "d3-77");
+        d.Step();
+        d.Key(KeyCode.Enter);
+        d.Settle();
+
+        Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
+        Assert.Equal("D3-77", d.LuaText($"return {T}.deal.code"));
+        Assert.Null(GameObject.Find("ContentRoot/PlayDealCanvas"));
+        Assert.Empty(d.Errors);
+    }
 }

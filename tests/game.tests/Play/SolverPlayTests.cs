@@ -50,7 +50,7 @@ public sealed class SolverPlayTests
     {
         using var d = new TableDriver();
         d.Key(Engine.Core.KeyCode.Escape);
-        d.Backend.ClickPointer(Centre("ContentRoot/MenuCanvas/Panel/ShowMe"));
+        d.Backend.ClickPointer(TableDriver.CentreOf("ContentRoot/MenuCanvas/Panel/ShowMe"));
         d.Step(3);
         Assert.Equal(1, d.LuaNumber("return Application.screens:size()"));
         d.WaitFor("the solver plays", () => d.LuaNumber($"return {T}.game:historyLength()") >= 2);
@@ -66,7 +66,7 @@ public sealed class SolverPlayTests
         Assert.Equal("In fact the game can still be won from here.", d.LuaText("return Application.screens:top().finding.Value"));
         Assert.Null(GameObject.Find("ContentRoot/LostCanvas/Panel/Undo"));
 
-        d.Backend.ClickPointer(Centre("ContentRoot/LostCanvas/Panel/Rewind"));
+        d.Click("ContentRoot/LostCanvas/Panel/Rewind");
         d.Step(3);
         Assert.Null(GameObject.Find("ContentRoot/LostCanvas"));
         d.WaitFor("the hint shows", () => d.LuaText($"return {T}.hud.toast.Value").StartsWith("Hint:", StringComparison.Ordinal));
@@ -78,14 +78,6 @@ public sealed class SolverPlayTests
         d.Step(2);
         Assert.NotNull(GameObject.Find("ContentRoot/LostCanvas/Panel/Undo"));
         Assert.Empty(d.Errors);
-    }
-
-    private static System.Numerics.Vector2 Centre(string path)
-    {
-        var rt = (Engine.UI.RectTransform)GameObject.Find(path)!.Transform;
-        var corners = new System.Numerics.Vector3[4];
-        rt.GetWorldCorners(corners);
-        return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
     [Fact]

@@ -7,6 +7,7 @@
 --                                that does not handle it is popped, unless it is the last
 --   update(self, dt), lateUpdate(self, dt), and any event passed to emit (top screen only)
 -- Every screen gets its own event-bus owner: listeners it adds with `self.events` die with it.
+-- ScreenStack.new(bus, onTopChanged): the function runs after every push, pop and replace.
 local ScreenStack = {}
 ScreenStack.__index = ScreenStack
 
@@ -15,8 +16,12 @@ local function call(screen, name, ...)
     if fn then return fn(screen, ...) end
 end
 
-function ScreenStack.new(bus)
-    return setmetatable({ items = {}, bus = bus }, ScreenStack)
+function ScreenStack.new(bus, onTopChanged)
+    return setmetatable({ items = {}, bus = bus, onTopChanged = onTopChanged }, ScreenStack)
+end
+
+local function changed(self)
+    if self.onTopChanged then self.onTopChanged(self:top()) end
 end
 
 function ScreenStack:top()
@@ -43,6 +48,7 @@ function ScreenStack:push(screen, ...)
     screen.stack = self
     if self.bus then screen.events = self.bus:owner(screen) end
     call(screen, "enter", previous, ...)
+    changed(self)
     return screen
 end
 
@@ -59,6 +65,7 @@ function ScreenStack:pop(...)
     local screen = table.remove(self.items)
     drop(self, screen)
     call(self:top(), "resume", screen, ...)
+    changed(self)
     return screen
 end
 
@@ -70,7 +77,10 @@ function ScreenStack:popTo(screen, ...)
         popped = table.remove(self.items)
         drop(self, popped)
     end
-    if popped then call(screen, "resume", popped, ...) end
+    if popped then
+        call(screen, "resume", popped, ...)
+        changed(self)
+    end
 end
 
 -- Replaces every screen by `screen`.
