@@ -47,4 +47,23 @@ public sealed class KeyboardPickTests
 
     private static string Place(TableDriver d, string mark) =>
         d.LuaText($"local p = {mark}.Transform.AnchoredPosition return string.format('%.1f,%.1f', p.X, p.Y)");
+
+    [Fact]
+    public void Enter_after_a_bar_button_was_clicked_is_the_keyboard_s_not_that_button_s_again()
+    {
+        using var d = new TableDriver();
+        d.Click(d.CardCentre("stock", 0));
+        d.Settle();
+        d.Click(d.CardCentre("stock", 0));
+        d.Settle();
+        d.Click("ContentRoot/TableCanvas/BottomBar/Button_undo");
+        d.Settle();
+        Assert.Equal(1, d.LuaNumber($"return {T}.game:historyLength()"));
+
+        d.Key(KeyCode.Enter);
+        d.Settle();
+        Assert.Equal(1, d.LuaNumber($"return {T}.game:historyLength()"));
+        Assert.True(d.Lua($"return {T}.keyboard") is true);
+        Assert.Empty(d.Errors);
+    }
 }

@@ -42,7 +42,14 @@ function Widgets.button(parent, name, font, caption, opts)
     local label = Ui.text(image.GameObject, "Label", font, opts.size or 30, opts.ink or Ui.INK, caption)
     Ui.place(label, 0.5, 0.5, 0, 0, opts.width or 320, opts.height or 70)
     if opts.onClick then
-        button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(opts.onClick))
+        local onClick = opts.onClick
+        button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function()
+            onClick()
+            -- A pressed button does not keep the selection: Enter and the arrows belong to the
+            -- game's own keys, and would press it again.
+            local events = Engine.UI.EventSystem.Current
+            if events and events.CurrentSelectedGameObject == image.GameObject then events:SetSelectedGameObject(nil) end
+        end))
     end
     return image, label, button
 end
