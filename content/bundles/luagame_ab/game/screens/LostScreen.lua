@@ -74,9 +74,9 @@ end
 
 function LostScreen:act()
     if self.pm and self.pm.verdict == "winnable" then
-        local table = self.o.table
+        local tableScreen = self.o.table
         self.stack:pop()
-        return table:hint()
+        return tableScreen:hint()
     end
     local n = self.o.solver.rewind(self.o.table.game, self.pm)
     self.stack:pop({ rewound = n })
