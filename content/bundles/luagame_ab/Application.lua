@@ -20,12 +20,9 @@ function Application:screensReady()
     if not self.screens then
         Zor.SDKBridge.CreateSDKMessenger()
         self.camera = Ui.camera("Main Camera", Ui.FELT)
-        -- A button clicked on the screen below stays selected; the Enter meant for the new top
-        -- screen (a typed deal code) must not press it as well.
-        self.screens = ScreenStack.new(EventManager, function()
-            local events = Engine.UI.EventSystem.Current
-            if events then events:SetSelectedGameObject(nil) end
-        end)
+        -- Whatever button opened or closed a screen, the Enter meant for the new top screen (a
+        -- typed deal code) must not press it as well.
+        self.screens = ScreenStack.new(EventManager, function() Ui.releaseSelection() end)
         local App = require("game.App")
         self.app = App.build(self.screens)
         local TableScreen = require("game.screens.TableScreen")

@@ -135,6 +135,13 @@ end
 
 Ui.vec2 = Vector2
 
+-- Lets go of the UI selection (only when it is `go`, if given). A button the pointer pressed
+-- stays selected, and Enter would press it again: the keyboard belongs to the game's own keys.
+function Ui.releaseSelection(go)
+    local events = Engine.UI.EventSystem.Current
+    if events and (go == nil or events.CurrentSelectedGameObject == go) then events:SetSelectedGameObject(nil) end
+end
+
 function Ui.destroy(go)
     if go then Engine.Core.EngineObject.Destroy(go, 0) end
 end

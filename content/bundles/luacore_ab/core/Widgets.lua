@@ -45,10 +45,7 @@ function Widgets.button(parent, name, font, caption, opts)
         local onClick = opts.onClick
         button.OnClick:AddListener(Zor.LuaTools.ActionLuaCall(function()
             onClick()
-            -- A pressed button does not keep the selection: Enter and the arrows belong to the
-            -- game's own keys, and would press it again.
-            local events = Engine.UI.EventSystem.Current
-            if events and events.CurrentSelectedGameObject == image.GameObject then events:SetSelectedGameObject(nil) end
+            Ui.releaseSelection(image.GameObject)
         end))
     end
     return image, label, button
