@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using NLua;
 using Sample;
@@ -90,9 +91,9 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public async Task A_state_made_ahead_has_the_object_tables_of_the_types_the_old_one_handed_out_and_keeps_no_sample()
+    public void A_state_made_ahead_has_the_object_tables_of_the_types_the_old_one_handed_out_and_keeps_no_sample()
     {
-        var (next, sample) = await MadeAhead();
+        var (next, sample) = MadeAhead();
         using (next)
         {
             GC.Collect();
@@ -103,7 +104,10 @@ public sealed class LifecycleTests
             Assert.Equal([true, 5L], next.DoString("local before = debug.getregistry()[moneyTable] ~= nil; return before, (Sample.Money(2) + Sample.Money(3)).Cents", "chunk"));
         }
 
-        static async Task<(LuaState, WeakReference)> MadeAhead()
+        // A plain thread, joined: a task's continuation may run inline while the finished task
+        // still holds its delegate, and with it the samples.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static (LuaState, WeakReference) MadeAhead()
         {
             using var old = new LuaState();
             old.ExposeNamespace(typeof(Holder).Assembly, "Sample");
@@ -112,14 +116,17 @@ public sealed class LifecycleTests
             Assert.Contains(samples, s => s is Money);
             var holder = Assert.Single(samples, s => s is Holder);
             old.Dispose();
-            var next = await Task.Run(() =>
+            LuaState? next = null;
+            var worker = new Thread(() =>
             {
                 var state = new LuaState();
                 state.ExposeNamespace(typeof(Holder).Assembly, "Sample");
                 state.PrepareHostTypes(samples);
-                return state;
+                next = state;
             });
-            return (next, new WeakReference(holder));
+            worker.Start();
+            worker.Join();
+            return (next!, new WeakReference(holder));
         }
     }
 
