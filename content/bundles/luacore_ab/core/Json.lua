@@ -11,10 +11,14 @@ Json.null = setmetatable({}, { __tostring = function() return "null" end })
 local ESCAPES = { ['"'] = '\\"', ["\\"] = "\\\\", ["\b"] = "\\b", ["\f"] = "\\f",
     ["\n"] = "\\n", ["\r"] = "\\r", ["\t"] = "\\t" }
 
+local function escape(c)
+    return ESCAPES[c] or string.format("\\u%04x", c:byte())
+end
+
 local function encodeString(s)
-    return '"' .. s:gsub('[%c"\\]', function(c)
-        return ESCAPES[c] or string.format("\\u%04x", c:byte())
-    end) .. '"'
+    -- Most strings need no escape: no pattern replacement for them.
+    if not s:find('[%c"\\]') then return '"' .. s .. '"' end
+    return '"' .. s:gsub('[%c"\\]', escape) .. '"'
 end
 
 local function isArray(t)
@@ -29,6 +33,8 @@ end
 
 local encodeValue
 
+local function byText(a, b) return tostring(a) < tostring(b) end
+
 local function encodeTable(t, out, seen)
     if seen[t] then error("Json.encode: a table refers to itself", 0) end
     seen[t] = true
@@ -40,14 +46,18 @@ local function encodeTable(t, out, seen)
         end
         out[#out + 1] = "]"
     else
-        local keys = {}
+        local keys, allStrings = {}, true
         for k in pairs(t) do
-            if type(k) ~= "string" and math.type(k) ~= "integer" then
-                error("Json.encode: object keys must be strings or integers, not " .. type(k), 0)
+            if type(k) ~= "string" then
+                if math.type(k) ~= "integer" then
+                    error("Json.encode: object keys must be strings or integers, not " .. type(k), 0)
+                end
+                allStrings = false
             end
             keys[#keys + 1] = k
         end
-        table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+        -- Strings compare as their text already; integer keys are ordered as text too.
+        if allStrings then table.sort(keys) else table.sort(keys, byText) end
         out[#out + 1] = "{"
         for i, k in ipairs(keys) do
             if i > 1 then out[#out + 1] = "," end
@@ -65,7 +75,7 @@ encodeValue = function(v, out, seen)
     if v == nil or v == Json.null then out[#out + 1] = "null"
     elseif ty == "boolean" then out[#out + 1] = tostring(v)
     elseif ty == "number" then
-        if math.type(v) == "integer" then out[#out + 1] = string.format("%d", v)
+        if math.type(v) == "integer" then out[#out + 1] = tostring(v)
         elseif v ~= v or v == math.huge or v == -math.huge then
             error("Json.encode: " .. tostring(v) .. " has no JSON form", 0)
         else out[#out + 1] = string.format("%.17g", v) end
@@ -85,32 +95,38 @@ end
 
 local MAX_DEPTH = 200
 
+-- Saves are decoded at every start: the decoder reads bytes and finds runs with patterns
+-- rather than cutting one-character strings.
+local byte, find, sub, concat, tointeger = string.byte, string.find, string.sub, table.concat, math.tointeger
+
 local function fail(pos, what) error({ pos = pos, what = what }, 0) end
 
 local function skip(s, i)
-    return s:find("[^ \t\r\n]", i) or #s + 1
+    local c = byte(s, i)
+    if c ~= 32 and c ~= 9 and c ~= 10 and c ~= 13 then return c and i or #s + 1 end
+    return find(s, "[^ \t\r\n]", i) or #s + 1
 end
 
-local function utf8char(cp)
-    return utf8.char(cp)
-end
+local SIMPLE = { [34] = '"', [92] = "\\", [47] = "/", [98] = "\b", [102] = "\f", [110] = "\n", [114] = "\r", [116] = "\t" }
 
 local function decodeString(s, i)
-    -- i is at the opening quote
+    -- i is at the opening quote; most strings hold no escape and end at the first quote.
+    local k = find(s, '["\\%c]', i + 1)
+    if k and byte(s, k) == 34 then return sub(s, i + 1, k - 1), k + 1 end
     local out, j = {}, i + 1
     while true do
-        local c = s:sub(j, j)
-        if c == "" then fail(i, "a string is not closed") end
-        if c == '"' then return table.concat(out), j + 1 end
-        if c == "\\" then
-            local e = s:sub(j + 1, j + 1)
-            local simple = ({ ['"'] = '"', ["\\"] = "\\", ["/"] = "/", b = "\b", f = "\f", n = "\n", r = "\r", t = "\t" })[e]
+        local c = byte(s, j)
+        if not c then fail(i, "a string is not closed") end
+        if c == 34 then return concat(out), j + 1 end
+        if c == 92 then
+            local e = byte(s, j + 1)
+            local simple = SIMPLE[e]
             if simple then
                 out[#out + 1] = simple
                 j = j + 2
-            elseif e == "u" then
-                local hex = s:sub(j + 2, j + 5)
-                if not hex:match("^%x%x%x%x$") then fail(j, "a \\u escape needs four hex digits") end
+            elseif e == 117 then
+                local hex = sub(s, j + 2, j + 5)
+                if not find(hex, "^%x%x%x%x$") then fail(j, "a \\u escape needs four hex digits") end
                 local cp = tonumber(hex, 16)
                 j = j + 6
                 if cp >= 0xD800 and cp <= 0xDBFF then
@@ -125,15 +141,15 @@ local function decodeString(s, i)
                 elseif cp >= 0xDC00 and cp <= 0xDFFF then
                     cp = 0xFFFD
                 end
-                out[#out + 1] = utf8char(cp)
+                out[#out + 1] = utf8.char(cp)
             else
-                fail(j, "unknown escape \\" .. e)
+                fail(j, "unknown escape \\" .. sub(s, j + 1, j + 1))
             end
         else
-            if c:byte() < 32 then fail(j, "a control character inside a string") end
-            local k = s:find('["\\%c]', j) or #s + 1
-            out[#out + 1] = s:sub(j, k - 1)
-            j = k
+            if c < 32 then fail(j, "a control character inside a string") end
+            local k2 = find(s, '["\\%c]', j) or #s + 1
+            out[#out + 1] = sub(s, j, k2 - 1)
+            j = k2
         end
     end
 end
@@ -142,80 +158,83 @@ local decodeValue
 
 local function decodeNumber(s, i)
     local j = i
-    if s:sub(j, j) == "-" then j = j + 1 end
-    local int = s:match("^%d+", j)
-    if not int then fail(i, "a malformed number") end
-    if #int > 1 and int:sub(1, 1) == "0" then fail(i, "a number with a leading zero") end
-    j = j + #int
+    if byte(s, j) == 45 then j = j + 1 end
+    local a, b = find(s, "^%d+", j)
+    if not a then fail(i, "a malformed number") end
+    if b > a and byte(s, a) == 48 then fail(i, "a number with a leading zero") end
+    j = b + 1
     local float = false
-    if s:sub(j, j) == "." then
-        local frac = s:match("^%d+", j + 1)
-        if not frac then fail(i, "a number ends in a point") end
-        j = j + 1 + #frac
+    local c = byte(s, j)
+    if c == 46 then
+        local _, e = find(s, "^%d+", j + 1)
+        if not e then fail(i, "a number ends in a point") end
+        j = e + 1
         float = true
+        c = byte(s, j)
     end
-    if s:sub(j, j) == "e" or s:sub(j, j) == "E" then
+    if c == 101 or c == 69 then
         j = j + 1
-        if s:sub(j, j) == "+" or s:sub(j, j) == "-" then j = j + 1 end
-        local e = s:match("^%d+", j)
+        c = byte(s, j)
+        if c == 43 or c == 45 then j = j + 1 end
+        local _, e = find(s, "^%d+", j)
         if not e then fail(i, "a malformed exponent") end
-        j = j + #e
+        j = e + 1
         float = true
     end
-    local text = s:sub(i, j - 1)
-    local n = tonumber(text)
-    if not float then n = math.tointeger(n) or n end
+    local n = tonumber(sub(s, i, j - 1))
+    if not float then n = tointeger(n) or n end
     return n, j
 end
 
 decodeValue = function(s, i, depth)
     if depth > MAX_DEPTH then fail(i, "nested too deeply") end
     i = skip(s, i)
-    local c = s:sub(i, i)
-    if c == "{" then
+    local c = byte(s, i)
+    if c == 123 then -- {
         local obj = {}
         i = skip(s, i + 1)
-        if s:sub(i, i) == "}" then return obj, i + 1 end
+        if byte(s, i) == 125 then return obj, i + 1 end
         while true do
-            if s:sub(i, i) ~= '"' then fail(i, "an object key must be a string") end
+            if byte(s, i) ~= 34 then fail(i, "an object key must be a string") end
             local key
             key, i = decodeString(s, i)
             i = skip(s, i)
-            if s:sub(i, i) ~= ":" then fail(i, "a ':' is missing after a key") end
+            if byte(s, i) ~= 58 then fail(i, "a ':' is missing after a key") end
             local v
             v, i = decodeValue(s, i + 1, depth + 1)
             -- A null member is an absent one: in Lua both read as nil.
             if v ~= Json.null then obj[key] = v end
             i = skip(s, i)
-            local d = s:sub(i, i)
-            if d == "}" then return obj, i + 1 end
-            if d ~= "," then fail(i, "a ',' or '}' is missing in an object") end
+            local d = byte(s, i)
+            if d == 125 then return obj, i + 1 end
+            if d ~= 44 then fail(i, "a ',' or '}' is missing in an object") end
             i = skip(s, i + 1)
         end
-    elseif c == "[" then
-        local arr = {}
+    elseif c == 91 then -- [
+        local arr, n = {}, 0
         i = skip(s, i + 1)
-        if s:sub(i, i) == "]" then return arr, i + 1 end
+        if byte(s, i) == 93 then return arr, i + 1 end
         while true do
             local v
             v, i = decodeValue(s, i, depth + 1)
-            arr[#arr + 1] = v
+            n = n + 1
+            arr[n] = v
             i = skip(s, i)
-            local d = s:sub(i, i)
-            if d == "]" then return arr, i + 1 end
-            if d ~= "," then fail(i, "a ',' or ']' is missing in an array") end
+            local d = byte(s, i)
+            if d == 93 then return arr, i + 1 end
+            if d ~= 44 then fail(i, "a ',' or ']' is missing in an array") end
             i = i + 1
         end
-    elseif c == '"' then
+    elseif c == 34 then
         return decodeString(s, i)
-    elseif c == "-" or c:match("%d") then
+    elseif c == 45 or (c and c >= 48 and c <= 57) then
         return decodeNumber(s, i)
-    elseif s:sub(i, i + 3) == "true" then return true, i + 4
-    elseif s:sub(i, i + 4) == "false" then return false, i + 5
-    elseif s:sub(i, i + 3) == "null" then return Json.null, i + 4
-    elseif c == "" then fail(i, "the text ends too early")
+    elseif c == 116 and sub(s, i, i + 3) == "true" then return true, i + 4
+    elseif c == 102 and sub(s, i, i + 4) == "false" then return false, i + 5
+    elseif c == 110 and sub(s, i, i + 3) == "null" then return Json.null, i + 4
+    elseif not c then fail(i, "the text ends too early")
     end
-    fail(i, "unexpected '" .. c .. "'")
+    fail(i, "unexpected '" .. sub(s, i, i) .. "'")
 end
 
 --- The value of a JSON text, or nil and a reason ("at character 12: ..."). Never throws.
