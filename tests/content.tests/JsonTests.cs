@@ -44,6 +44,17 @@ public sealed class JsonTests : IDisposable
         Assert.Equal([true, null, "string"], result);
     }
 
+    [Theory]
+    [InlineData(" [ -0 , 12 , 1E+2 , 0.5e-1 ] ", "[0,12,100,0.050000000000000003]")]
+    [InlineData("\t{\r\n\"b\" : \"q\\\"r\" , \"a\":[ ]}\n", "{\"a\":[],\"b\":\"q\\\"r\"}")]
+    [InlineData("[\"plain\",\"\\/\\b\",true,false]", "[\"plain\",\"/\\b\",true,false]")]
+    public void Whitespace_number_forms_and_escapes_read_back_to_the_same_values(string text, string encoded)
+    {
+        _lua.State["text"] = text;
+
+        Assert.Equal(encoded, _lua.Value("local Json = require('core.Json') return Json.encode(assert(Json.decode(text)))"));
+    }
+
     [Fact]
     public void Null_members_are_left_out_and_nulls_in_arrays_keep_their_place()
     {
