@@ -114,18 +114,22 @@ public static class CostsBench
             // Back to back, frames follow at once and the main thread also waits for what other
             // threads prepare; paced as the game runs, they have the time between frames.
             var collections = GC.CollectionCount(2);
-            var (backToBack, paced) = (new List<double>(), new List<double>());
+            var (backToBack, paced, beyond) = (new List<double>(), new List<double>(), new List<double>());
             for (var r = 0; r < rounds * 3; r++)
             {
                 var sw = Stopwatch.StartNew();
                 Host.HostBench.SoftRestart(main);
                 backToBack.Add(sw.Elapsed.TotalMilliseconds);
-                paced.Add(Host.HostBench.SoftRestart(main, paced: true));
+                var (busy, ordinary) = Host.HostBench.RestartBeyondOrdinary(main);
+                paced.Add(busy);
+                beyond.Add(busy - ordinary);
             }
             var full = (GC.CollectionCount(2) - collections) / (double)(backToBack.Count + paced.Count);
             notes.Add(string.Create(Inv, $"soft restart: the process's first took {firstMs:F1} ms; the rows are medians of {backToBack.Count} each after 4 more, alternating"));
             notes.Add("soft restart, ms by step (back to back): " + RestartParts.Measure(main, rounds));
-            yield return RestartRow($"soft restart, frames paced at 60/s: main thread ({full:F1} full collections each)", paced);
+            // What the restart adds to its frames: the same frames without it would still update and draw the table.
+            yield return RestartRow($"soft restart, paced: main thread beyond ordinary frames ({full:F1} full collections each)", beyond);
+            yield return RestartRow("soft restart, paced: main thread, whole frames", paced);
             yield return RestartRow("soft restart, frames back to back: wall", backToBack);
 
             static Row RestartRow(string name, List<double> samples)

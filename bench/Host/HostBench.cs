@@ -130,7 +130,22 @@ public static class HostBench
     /// main thread's time in those frames. Paced, each frame starts a 60th of a second after the one
     /// before, as in the game, so work handed to other threads has the time between frames.
     /// </summary>
-    internal static double SoftRestart(Main main, bool paced = false)
+    internal static double SoftRestart(Main main, bool paced = false) => Restart(main, paced).Busy;
+
+    /// <summary>
+    /// A soft restart as <see cref="SoftRestart"/> does it, and beside its frames' main-thread time,
+    /// what those frames would have taken without it: as many frames times the median of three
+    /// ordinary frames just before.
+    /// </summary>
+    internal static (double Busy, double Ordinary) RestartBeyondOrdinary(Main main)
+    {
+        var before = new[] { Frame(paced: true), Frame(paced: true), Frame(paced: true) };
+        Array.Sort(before);
+        var (busy, frames) = Restart(main, paced: true);
+        return (busy, frames * before[1]);
+    }
+
+    private static (double Busy, int Frames) Restart(Main main, bool paced)
     {
         var old = LuaManager.Instance!.LuaState;
         LuaManager.willRestart = true;
@@ -142,7 +157,7 @@ public static class HostBench
             busy += Frame(paced);
         }
         // The old screen goes at the end of a frame.
-        return busy + Frame(paced);
+        return (busy + Frame(paced), frames + 1);
     }
 
     private static double Frame(bool paced)
