@@ -32,6 +32,7 @@ public class AssetPacker : Behaviour
     private readonly Dictionary<string, Sprite> mSprites = new(StringComparer.Ordinal);
     private readonly List<TextureToPack> itemsToRaster = [];
     private readonly List<IDisposable> heldSources = [];
+    private Func<(Sprite?[] Files, string[] Names)>? pendingSources;
     // The cache file each loaded sheet was read from.
     private readonly Dictionary<Texture2D, string> sheetFiles = [];
     private bool allow4096Textures;
@@ -60,6 +61,12 @@ public class AssetPacker : Behaviour
     internal string CacheFolder => Application.PersistentDataPath + "/AssetPacker/" + cacheName;
 
     public void AddTextureToPack(Sprite? file, string customName) => itemsToRaster.Add(new TextureToPack(file, customName));
+
+    /// <summary>
+    /// Sources to pack that are read only when packing happens: sheets loaded from the cache need
+    /// none. The last given replaces one not read yet.
+    /// </summary>
+    internal void PackWhenNeeded(Func<(Sprite?[] Files, string[] Names)> sources) => pendingSources = sources;
 
     public void AddTexturesToPack(Sprite?[] files, string[] filesName)
     {
@@ -146,10 +153,17 @@ public class AssetPacker : Behaviour
         foreach (var s in heldSources) s.Dispose();
         heldSources.Clear();
         LastSources = null;
+        pendingSources = null;
     }
 
     private IEnumerator CreateAtlas()
     {
+        if (pendingSources is { } sources)
+        {
+            pendingSources = null;
+            var (sourceFiles, sourceNames) = sources();
+            AddTexturesToPack(sourceFiles, sourceNames);
+        }
         var path = PrepareCache(savePath);
 
         var sprites = itemsToRaster.Select(static t => t.file).ToList();

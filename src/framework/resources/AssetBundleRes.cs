@@ -34,12 +34,19 @@ public class AssetBundleRes : Res
     {
         mFullName = data.FullName;
         var name = data.AssetName ?? string.Empty;
-        mAssetName = data.GroupName == ResKitUtil.DEFAULT_GROUP ? name : data.GroupName + "/" + name;
+        mAssetName = FileNameOf(data);
         if (group != null)
         {
             group.GetAssetBundleDepends(name, out mDependResList);
             group.GetAssetBundleMd5(name, out md5);
         }
+    }
+
+    /// <summary>The bundle's file under the bundle folder: its name, in a folder named after its group unless that is the default one.</summary>
+    internal static string FileNameOf(AssetData bundle)
+    {
+        var name = bundle.AssetName ?? string.Empty;
+        return bundle.GroupName == ResKitUtil.DEFAULT_GROUP ? name : bundle.GroupName + "/" + name;
     }
 
     public AssetBundle? AssetBundle => mAsset as AssetBundle;

@@ -79,11 +79,14 @@ public sealed class AssetPackerTests : ResourceTestBase
         var rect = first.GetSprite("y")!.Rect;
         EngineObject.DestroyImmediate(first.GameObject);
 
-        // The cache is trusted: nothing pending, yet the sprites come back from disk.
+        // The cache is trusted: the sources are never read, yet the sprites come back from disk.
         completions = 0;
         var second = NewPacker();
+        var reads = 0;
+        second.PackWhenNeeded(() => { reads++; return ([Solid(40, 30, 1), Solid(20, 50, 2)], ["x", "y"]); });
         Run(second);
         Assert.Equal(1, completions);
+        Assert.Equal(0, reads);
         Assert.Equal(rect, second.GetSprite("y")!.Rect);
         Assert.Equal(10, second.GetSprite("y")!.Texture.GetPixel((int)rect.X, (int)rect.Y).R);
         EngineObject.DestroyImmediate(second.GameObject);
@@ -184,10 +187,12 @@ public sealed class AssetPackerTests : ResourceTestBase
 
         completions = 0;
         var second = NewPacker();
-        second.AddTexturesToPack([Solid(16, 16, 6)], ["s"]);
+        var reads = 0;
+        second.PackWhenNeeded(() => { reads++; return ([Solid(16, 16, 6)], ["s"]); });
         Run(second);
         Assert.Contains(Logs, l => l.Kind == LogKind.Error && l.Text.Contains("[AssetPacker] the cache at") && l.Text.Contains("damaged"));
         Assert.Equal(1, completions);
+        Assert.Equal(1, reads);
         Assert.Equal(6, second.GetSprite("s")!.Texture.GetPixel((int)second.GetSprite("s")!.Rect.X, (int)second.GetSprite("s")!.Rect.Y).R);
         Assert.Equal(2, Directory.GetFiles(VersionFolder(second)).Length);
     }

@@ -69,6 +69,8 @@ public sealed class ContentMotionTests : IDisposable
         StepUntil("the atlas is ready", () => Lua("return AtlasReady") is true);
         Assert.Equal(count, AssetPacker.Instance!.SpriteNames.Count);
         Assert.Equal(version, AssetPacker.Instance.cacheVersion);
+        // The bundles are as they were: the version and the sheets came without loading a source sprite.
+        Assert.Null(AssetPacker.Instance.LastSources);
         Assert.Empty(host.Errors);
     }
 
