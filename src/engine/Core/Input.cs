@@ -38,6 +38,13 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) =>
         current.KeysReleased.Contains(key) || (!current.KeysDown.Contains(key) && previous.KeysDown.Contains(key));
 
+    /// <summary>
+    /// Whether any key is held, or went down or up, this frame: when false, every key question of
+    /// this frame answers false, and a script asking about many keys can stop at this one.
+    /// </summary>
+    public static bool AnyKey =>
+        current.KeysDown.Count > 0 || current.KeysPressed.Count > 0 || current.KeysReleased.Count > 0 || previous.KeysDown.Count > 0;
+
     /// <summary>The back key of a phone; Escape on the desktop.</summary>
     public static bool BackPressed => GetKeyDown(KeyCode.Escape);
 

@@ -23,16 +23,19 @@ public sealed class InputTests : EngineTestBase
         return seen;
     }
 
+    // "any" marks a frame in which Input.AnyKey holds: exactly those with a key down, held or up.
+    private string KeyFrameAndAny(KeyCode key) => (KeyFrame(key) + (Input.AnyKey ? " any" : "")).Trim();
+
     [Fact]
     public void A_key_tapped_between_two_frames_is_down_and_up_in_one_frame_only()
     {
         Backend.TapKey(KeyCode.LeftArrow);
-        Assert.Equal(["down up", ""], Frames(2, () => KeyFrame(KeyCode.LeftArrow)));
+        Assert.Equal(["down up any", ""], Frames(2, () => KeyFrameAndAny(KeyCode.LeftArrow)));
 
         Backend.PressKey(KeyCode.LeftArrow);
         Backend.Enqueue(_ => { });
         Backend.ReleaseKey(KeyCode.LeftArrow);
-        Assert.Equal(["down held", "held", "up", ""], Frames(4, () => KeyFrame(KeyCode.LeftArrow)));
+        Assert.Equal(["down held any", "held any", "up any", ""], Frames(4, () => KeyFrameAndAny(KeyCode.LeftArrow)));
     }
 
     [Fact]

@@ -26,6 +26,8 @@ local function held(name)
 end
 
 function TableKeys:keys()
+    -- Most frames have no key at all: one question instead of one per key.
+    if not Input.AnyKey then return end
     local ctrl = held("LeftControl") or held("RightControl")
     local shift = held("LeftShift") or held("RightShift")
     if ctrl and down("Z") then return shift and self:redo() or self:undo() end
@@ -159,6 +161,7 @@ function TableKeys:select()
 end
 
 function TableKeys:anyKeyDown()
+    if not Input.AnyKey then return false end
     for _, code in pairs(KEYS) do
         if Input.GetKeyDown(code) then return true end
     end
