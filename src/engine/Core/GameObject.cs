@@ -256,20 +256,34 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    private bool SameAs(Component[] snapshot)
+    {
+        if (snapshot.Length != components.Count) return false;
+        for (var i = 0; i < snapshot.Length; i++)
+            if (!ReferenceEquals(snapshot[i], components[i])) return false;
+        return true;
+    }
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        // Children first, then own components in reverse order of adding.
-        foreach (var child in Transform.GetChildren()) child.GameObject.DestroyNow();
+        // Children first, then own components in reverse order of adding. Snapshots, as a
+        // script's OnDestroy may change either; a soft restart destroys hundreds of leaves, which
+        // need none for their children.
+        if (Transform.ChildCount > 0)
+            foreach (var child in Transform.GetChildren()) child.GameObject.DestroyNow();
         var wasActive = ActiveInHierarchy;
-        foreach (var c in components.ToArray().Reverse())
+        var own = components.ToArray();
+        for (var i = own.Length - 1; i >= 0; i--)
         {
-            if (c is Behaviour b) EngineLoop.OnBehaviourRemoving(b, wasActive);
+            if (own[i] is Behaviour b) EngineLoop.OnBehaviourRemoving(b, wasActive);
         }
-        foreach (var c in components.ToArray().Reverse())
+        // An OnDestroy that added or removed a component: the ones there now are detached.
+        if (!SameAs(own)) own = components.ToArray();
+        for (var i = own.Length - 1; i >= 0; i--)
         {
-            c.OnDetached();
-            c.IsDestroyed = true;
+            own[i].OnDetached();
+            own[i].IsDestroyed = true;
         }
         components.Clear();
         if (Transform.Parent is null) SceneRegistry.RootChanged(this, false);
