@@ -42,10 +42,13 @@ internal sealed class CallGuard
     private Exception? _raisedException;
 
     private readonly NativeState _main;
+    private readonly ObjectTranslator _translator;
+    private NativeFunction _constructor = null!;
 
     private CallGuard(ObjectTranslator translator, NativeState main)
     {
         _main = main;
+        _translator = translator;
         _getRawNetObject = GetRawNetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
         _getObject = GetObjectMethod!.CreateDelegate<Func<NativeState, int, object?>>(translator);
     }
@@ -61,7 +64,8 @@ internal sealed class CallGuard
         guard.Replace(native, "luaNet_function", "__call", guard.CallFunction);
         guard.Replace(native, "luaNet_class", "__index", guard.Guarded(MetaFunctions.ClassIndexFunction));
         guard.Replace(native, "luaNet_class", "__newindex", guard.SetStaticMember);
-        guard.Replace(native, "luaNet_class", "__call", guard.Guarded(MetaFunctions.CallConstructorFunction));
+        guard._constructor = guard.Guarded(MetaFunctions.CallConstructorFunction);
+        guard.Replace(native, "luaNet_class", "__call", guard.Construct);
         guard.Replace(native, "luaNet_searchbase", "__index", guard.Guarded(MetaFunctions.BaseIndexFunction));
         guard.Replace(native, "luaNet_searchbase", "__newindex", guard.Guarded(MetaFunctions.NewIndexFunction));
 
@@ -119,6 +123,38 @@ internal sealed class CallGuard
         }
         return RaiseLuaError(pointer, failure, hostException);
     };
+
+    // A host class called with numbers only, for the one constructor those can mean (a colour, a
+    // vector): made at once; any other call goes to NLua's constructor matching.
+    private int Construct(IntPtr pointer)
+    {
+        var state = NativeState.FromIntPtr(pointer);
+        var count = state.GetTop() - 1;
+        if (count <= 0 || _getRawNetObject(state, 1) is not ProxyType proxy
+            || FloatConstructors.For(proxy.UnderlyingSystemType, count) is not { } candidate)
+            return _constructor(pointer);
+        for (var i = 2; i <= count + 1; i++)
+            if (state.Type(i) != KeraLua.LuaType.Number)
+                return _constructor(pointer);
+        var args = new object[count];
+        for (var i = 0; i < count; i++)
+        {
+            var number = state.ToNumber(i + 2);
+            args[i] = candidate.Floats[i] ? (object)(float)number : number;
+        }
+        Exception? refused;
+        try
+        {
+            NLuaInsides.Push(_translator, state, candidate.Constructor.Invoke(args));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            refused = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
+        }
+        // Outside the catch block: raising the Lua error unwinds with longjmp.
+        return RaiseLuaError(pointer, Describe(refused), refused);
+    }
 
     // Same steps as NLua's own __call for host methods, with the stale-cache retry and no escaping exceptions.
     private int CallFunction(IntPtr pointer)

@@ -21,6 +21,10 @@ internal static class NLuaInsides
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PushType")]
     public static extern void PushType(ObjectTranslator translator, KeraLua.Lua state, Type type);
 
+    /// <summary>Pushes a host value as NLua does for a result (a new userdata, or the one the object already has).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Push")]
+    public static extern void Push(ObjectTranslator translator, KeraLua.Lua state, object value);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
     private static extern ref Lua? LuaOf(LuaBase reference);
 

@@ -35,6 +35,21 @@ public sealed class ExposeNamespaceTests : IDisposable
         Assert.Equal("anon", Run("return Sample.Greeter().Name"));
     }
 
+    [Theory]
+    [InlineData("local t = Sample.Tint(0.5, 2) return t.How .. ' ' .. t.R .. ' ' .. t.G", "two 0.5 2.0")]
+    [InlineData("local t = Sample.Tint(1, 0.25, 3) return t.How .. ' ' .. t.G .. ' ' .. t.B", "three 0.25 3.0")]
+    [InlineData("return Sample.Tint('rose').How", "named rose")]
+    [InlineData("return tostring((pcall(Sample.Tint, '1', 2)))", "false")]
+    [InlineData("return Sample.Pair(1, 2).How", "floats 3")]
+    [InlineData("return Sample.Pair(1, 'x').How", "int and text 1x")]
+    [InlineData("local ok, e = pcall(Sample.Tint, -1, 0, 0) return tostring(ok) .. ' ' .. tostring(e):match('a tint is not negative')", "false a tint is not negative")]
+    public void Constructors_called_with_numbers_make_the_value_the_arguments_mean(string chunk, string expected)
+    {
+        Assert.Equal(expected, Run(chunk));
+        // The state goes on after a refusal.
+        Assert.Equal("two", Run("return Sample.Tint(1, 1).How"));
+    }
+
     [Fact]
     public void Nested_namespaces_resolve_and_unknown_names_are_nil()
     {

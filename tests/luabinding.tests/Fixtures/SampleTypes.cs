@@ -7,6 +7,35 @@ namespace Sample
         public static int Counter { get; set; }
     }
 
+    /// <summary>Constructors by numbers: one of two floats, one of float and double, one by text, and one that refuses.</summary>
+    public readonly struct Tint
+    {
+        public Tint(float r, float g) => (R, G, How) = (r, g, "two");
+
+        public Tint(float r, double g, float b)
+        {
+            if (r < 0) throw new ArgumentOutOfRangeException(nameof(r), "a tint is not negative");
+            (R, G, B, How) = (r, (float)g, b, "three");
+        }
+
+        public Tint(string name) => (R, How) = (1, "named " + name);
+
+        public float R { get; }
+        public float G { get; }
+        public float B { get; }
+        public string How { get; }
+    }
+
+    /// <summary>Two constructors of the same arity: the numbers alone do not choose.</summary>
+    public sealed class Pair
+    {
+        public Pair(float a, float b) => How = "floats " + (a + b);
+
+        public Pair(int a, string b) => How = "int and text " + a + b;
+
+        public string How { get; }
+    }
+
     public readonly record struct Money(int Cents)
     {
         public static Money operator +(Money a, Money b) => new(a.Cents + b.Cents);
