@@ -96,6 +96,27 @@ public sealed class SolverPlayTests
     }
 
     [Fact]
+    public void In_Vegas_cumulative_the_bank_keeps_the_balance_the_player_had_when_Show_me_took_over()
+    {
+        using var d = new TableDriver();
+        d.Lua("Application.app.settings:set('scoring', 'vegasCumulative')");
+        d.Lua($"local Deals = require('game.services.Deals') {T}:startDeal(Deals.next(1))");
+        d.Settle();
+        var before = d.LuaText($"return tostring({T}.game.score)");
+        d.Lua($"{T}:showMe()");
+        d.Key(Engine.Core.KeyCode.Space);
+        Assert.True(d.Lua($"return {T}.autoplayer == nil") is true);
+
+        // Whatever the game earned after the take-over (here set by hand), the next deal starts
+        // from the balance the player had: the game is left, which carries its balance over.
+        d.Lua($"{T}.game.score = {T}.game.score + 60 {T}.game.started = true");
+        d.Lua($"local Deals = require('game.services.Deals') {T}:startDeal(Deals.next(1))");
+
+        Assert.Equal(before, d.LuaText("return require('game.services.Store').get('klondike.vegasBank')"));
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
     public void Show_me_plays_the_game_to_the_win_and_a_key_stops_it()
     {
         using var d = new TableDriver();

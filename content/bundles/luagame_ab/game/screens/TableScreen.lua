@@ -157,8 +157,18 @@ function TableScreen:abandon()
         self.app.stats:gameEnded(self:gameInfo(), false, g)
         Deals.ended("fail", g.moves, g.elapsed)
         -- Vegas cumulative carries the balance of a lost game too, its stake included
-        if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
+        self:carryBank(g)
     end
+end
+
+-- Vegas cumulative: the balance a game ends with is the next game's bank; after "Show me" took
+-- over, the balance the player had then.
+function TableScreen:carryBank(g)
+    if g.opts.scoring ~= "vegasCumulative" then return end
+    local score = g.score
+    local d = self.deal
+    if d and d.assisted and math.type(d.bankAtShowMe) then score = d.bankAtShowMe end
+    Store.set("klondike.vegasBank", tostring(score))
 end
 
 function TableScreen:startDeal(deal)
@@ -184,7 +194,7 @@ function TableScreen:restart()
     self:abandon()
     self.game:restart()
     -- the deal from the start again is the player's own attempt
-    if self.deal then self.deal.assisted = nil end
+    if self.deal then self.deal.assisted, self.deal.bankAtShowMe = nil, nil end
     self.counted = false
     self.picked, self.tapCycle, self.queue = nil, nil, {}
     self.view:setPicked(nil)
@@ -230,7 +240,7 @@ end
 
 -- What the save keeps of the deal beside the game: how it was chosen, so the statistics and the
 -- daily calendar file it right after a restart.
-TableScreen.DEAL_FIELDS = { "code", "kind", "grade", "seedId", "dateId", "rank", "challenge", "generated", "assisted" }
+TableScreen.DEAL_FIELDS = { "code", "kind", "grade", "seedId", "dateId", "rank", "challenge", "generated", "assisted", "bankAtShowMe" }
 
 function TableScreen:loadDealInfo(g)
     local ok, info = pcall(Json.decode, Store.get(TableScreen.DEAL_KEY) or "")
@@ -340,7 +350,7 @@ function TableScreen:won()
         local assisted = self.deal and self.deal.assisted == true
         self.app.stats:gameEnded(self:gameInfo(), not assisted, g, { assisted = assisted })
         Deals.ended(assisted and "fail" or "win", g.moves, g.elapsed)
-        if g.opts.scoring == "vegasCumulative" then Store.set("klondike.vegasBank", tostring(g.score)) end
+        self:carryBank(g)
         if not assisted and self.deal and self.deal.kind == "daily" then
             local ok, Daily = pcall(require, "game.screens.DailyScreen")
             if ok then pcall(Daily.recordWin, self.deal, g.elapsed, g.moves) end

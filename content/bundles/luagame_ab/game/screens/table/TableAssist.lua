@@ -86,6 +86,8 @@ function TableAssist:showMe()
     -- from here on a win is the solver's as much as the player's (see TableScreen:won)
     if self.deal and not self.deal.assisted then
         self.deal.assisted = true
+        -- The Vegas bank keeps the player's own balance, not what the solver earns after this.
+        self.deal.bankAtShowMe = self.game and self.game.score
         self:saveNow()
     end
     self.hud:message("Watching the solver play: click or press a key to take over", 3)
