@@ -22,6 +22,7 @@ function ConfirmScreen:enter()
             self.stack:pop(o.result)
         end },
     })
+    d:fit()
 end
 
 function ConfirmScreen:leave()

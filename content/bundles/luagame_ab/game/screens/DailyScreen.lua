@@ -134,6 +134,7 @@ function DailyScreen:enter()
     self.status = d:text("Status", "", 22, Ui.CREAM, 32)
     d:button("Close", "Back", function() self.stack:pop() end, true, 60)
     self:refresh()
+    d:fit()
 end
 
 function DailyScreen:showMonth(step)

@@ -49,6 +49,7 @@ function HelpScreen:enter()
     self.list = d:list("Body", 800)
     d:button("Close", "Done", function() self.stack:pop() end)
     self:showPage(1)
+    d:fit()
 end
 
 function HelpScreen:showPage(k)

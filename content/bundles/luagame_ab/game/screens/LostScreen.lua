@@ -53,6 +53,7 @@ function LostScreen:enter()
     row[#row + 1] = { name = "Close", caption = "Keep playing", quiet = true, onClick = function() self.stack:pop() end }
     d:buttonRow(row)
     self.o.solver.postMortem(game, function(pm) self:found(pm) end)
+    d:fit()
 end
 
 function LostScreen:found(pm)

@@ -33,9 +33,10 @@ function MenuScreen:enter()
     d:button("Settings", "Settings", function() app.openSettings(self) end, true)
     d:button("Help", "Help", function() app.openHelp(self) end, true)
     d:gap(6)
-    self.adSlot = d:take(96)
-    if app.fillAd then app.fillAd(d, self.adSlot) end
+    -- The house ad's band, only when there is an ad to show.
+    if app.fillAd and app.fillAd(d, d.y) then self.adSlot = d:take(96) end
     d:button("Close", "Back to the game", function() self.stack:pop() end)
+    d:fit()
 end
 
 -- A screen opened from here that decided on a game closes the menu with it.

@@ -36,6 +36,7 @@ function NewGameScreen:enter()
         self.stack:pop({ deal = Deals.random(self.draw, 0) })
     end, true)
     d:button("Cancel", "Cancel", function() self.stack:pop() end, true)
+    d:fit()
 end
 
 function NewGameScreen:drawText()

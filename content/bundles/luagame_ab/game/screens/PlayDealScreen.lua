@@ -26,6 +26,7 @@ function PlayDealScreen:enter()
         { name = "Cancel", caption = "Cancel", quiet = true, onClick = function() self.stack:pop() end },
         { name = "Play", caption = "Play", onClick = function() self:play() end },
     })
+    d:fit()
 end
 
 function PlayDealScreen:show()

@@ -43,6 +43,7 @@ function SettingsScreen:enter()
     end
     d:text("Note", "Draw, passes and scoring apply from the next deal", 20, nil, 36)
     d:button("Close", "Done", function() self.stack:pop() end)
+    d:fit()
 end
 
 function SettingsScreen:leave()

@@ -76,6 +76,7 @@ function StatsScreen:enter()
         { name = "Close", caption = "Done", onClick = function() self.stack:pop() end },
     })
     self:show()
+    d:fit()
 end
 
 function StatsScreen:show()

@@ -91,6 +91,7 @@ function WinScreen:showNumbers()
     d:button("NewGame", "New game", function() self.app.openNewGame(self) end)
     d:button("Statistics", "Statistics", function() self.app.openStats(self) end, true)
     d:button("Again", "Play this deal again", function() self.stack:pop({ restart = true }) end, true)
+    d:fit()
 end
 
 function WinScreen:resume(popped, result)

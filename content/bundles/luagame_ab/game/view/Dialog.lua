@@ -150,6 +150,16 @@ function Dialog:settingRow(name, caption, value, onClick)
     return valueLabel
 end
 
+-- Shrinks the panel to what was laid out in it (it stays centred, the rows keep their places
+-- under the title): a dialog with less to show than its height leaves no empty band.
+function Dialog:fit()
+    local used = self.y + 30
+    if used < self.height then
+        self.height = used
+        Ui.place(self.panel, 0.5, 0.5, 0, 0, WIDTH + 40, self.height)
+    end
+end
+
 function Dialog:destroy()
     Ui.destroy(self.canvas)
 end
