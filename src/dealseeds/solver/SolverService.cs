@@ -24,6 +24,9 @@ public sealed class SolverService : IDisposable
     /// <summary>The service the game uses; its answers are posted to the engine's main thread.</summary>
     public static SolverService Shared => shared.Value;
 
+    /// <summary>The shared service if something has asked it already, else null (nothing is made).</summary>
+    public static SolverService? SharedIfMade => shared.IsValueCreated ? shared.Value : null;
+
     readonly Action<Action> post;
     readonly PositionSolver solver = new();
     readonly object gate = new();
@@ -161,7 +164,6 @@ public sealed class SolverService : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             q = Replace(lane, _ => text, onAnswer);
-            current.Remove(lane);
         }
         PostAnswer(q, text);
         return q.Id;
@@ -230,19 +232,22 @@ public sealed class SolverService : IDisposable
                 text = "error|" + ex.Message;
             }
             lock (gate)
-            {
                 running = null;
-                if (current.TryGetValue(q.Lane, out var c) && c == q)
-                    current.Remove(q.Lane);
-            }
             if (!q.Cancel.IsCancellationRequested)
                 PostAnswer(q, text);
         }
     }
 
+    // The question stays its lane's current one until the answer is seen, so that a newer question
+    // or a cancel (a soft restart drops the callbacks of the state that goes) still stops an answer
+    // already on its way.
     void PostAnswer(Question q, string text) => post(() =>
     {
-        // Checked again where the answer is seen: a question asked since then has cancelled it.
+        lock (gate)
+        {
+            if (current.TryGetValue(q.Lane, out var c) && c == q)
+                current.Remove(q.Lane);
+        }
         if (!q.Cancel.IsCancellationRequested)
             q.Answer(text);
     });

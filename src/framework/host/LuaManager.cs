@@ -127,6 +127,8 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
         }
         HttpManager.Instance?.KillAll();
         Engine.Tweening.TweenRunner.KillAll(false);
+        // Answers still to come would call back into the state that goes.
+        Decklore.SolverService.SharedIfMade?.CancelAll();
         manager.RetireState();
         manager.luaState = manager.CreateState();
     }
@@ -158,6 +160,7 @@ public sealed class LuaManager : BehaviourSingleton<LuaManager>
     {
         FreeRetired();
         if (luaState is null) return;
+        Decklore.SolverService.SharedIfMade?.CancelAll();
         luaState.DropCallbacks();
         luaState.Dispose();
         luaState = null;

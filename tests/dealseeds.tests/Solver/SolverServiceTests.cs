@@ -188,6 +188,29 @@ public class SolverServiceTests
     }
 
     [Fact]
+    public void An_answer_already_posted_is_stopped_by_a_newer_question_of_its_lane_or_by_cancelling_all()
+    {
+        var pump = new Pump();
+        using var service = new SolverService(pump.Post);
+        string easy = Deal("random 2", 1).ToText();
+        service.Solver.Answer(easy, Budget);
+        var answers = new List<string>();
+
+        // Posted from memory, not yet seen (the frame has not drained its queue): a newer question replaces it.
+        service.AskIn("hint", easy, 1000, _ => answers.Add("first"));
+        service.AskIn("hint", easy, 1000, _ => answers.Add("second"));
+        pump.Run();
+        Assert.Equal(["second"], answers);
+
+        // A soft restart cancels everything, answers on their way included.
+        service.AskIn("hint", easy, 1000, _ => answers.Add("gone"));
+        service.AskIn("verdict", easy, 1000, _ => answers.Add("gone too"));
+        service.CancelAll();
+        pump.Run();
+        Assert.Equal(["second"], answers);
+    }
+
+    [Fact]
     public void Questions_of_different_lanes_do_not_cancel_each_other()
     {
         var pump = new Pump();
