@@ -129,22 +129,28 @@ internal sealed class CallGuard
     private int Construct(IntPtr pointer)
     {
         var state = NativeState.FromIntPtr(pointer);
-        var count = state.GetTop() - 1;
-        if (count <= 0 || _getRawNetObject(state, 1) is not ProxyType proxy
-            || FloatConstructors.For(proxy.UnderlyingSystemType, count) is not { } candidate)
-            return _constructor(pointer);
-        for (var i = 2; i <= count + 1; i++)
-            if (state.Type(i) != KeraLua.LuaType.Number)
-                return _constructor(pointer);
-        var args = new object[count];
-        for (var i = 0; i < count; i++)
+        FloatConstructors.Candidate? candidate;
+        try
         {
-            var number = state.ToNumber(i + 2);
-            args[i] = candidate.Floats[i] ? (object)(float)number : number;
+            candidate = Candidate(state);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            candidate = null;
+        }
+        // NLua's matching raises its own Lua errors, so it is called outside any try block.
+        if (candidate is null)
+            return _constructor(pointer);
         Exception? refused;
         try
         {
+            var count = state.GetTop() - 1;
+            var args = new object[count];
+            for (var i = 0; i < count; i++)
+            {
+                var number = state.ToNumber(i + 2);
+                args[i] = candidate.Floats[i] ? (object)(float)number : number;
+            }
             NLuaInsides.Push(_translator, state, candidate.Constructor.Invoke(args));
             return 1;
         }
@@ -154,6 +160,19 @@ internal sealed class CallGuard
         }
         // Outside the catch block: raising the Lua error unwinds with longjmp.
         return RaiseLuaError(pointer, Describe(refused), refused);
+    }
+
+    // The constructor a call of numbers only can mean; null for NLua to choose.
+    private FloatConstructors.Candidate? Candidate(NativeState state)
+    {
+        var count = state.GetTop() - 1;
+        if (count <= 0 || _getRawNetObject(state, 1) is not ProxyType proxy
+            || FloatConstructors.For(proxy.UnderlyingSystemType, count) is not { } candidate)
+            return null;
+        for (var i = 2; i <= count + 1; i++)
+            if (state.Type(i) != KeraLua.LuaType.Number)
+                return null;
+        return candidate;
     }
 
     // Same steps as NLua's own __call for host methods, with the stale-cache retry and no escaping exceptions.
