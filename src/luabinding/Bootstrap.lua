@@ -93,4 +93,28 @@ internals["bytes__tostring"] = bytes_string
 internals["bytes__len"] = function(b) local n = stash_bytes(b); take_bytes(); return n end
 internals["bytes__concat"] = function(a, b) return bytes_string(a) .. bytes_string(b) end
 
+-- A class's static methods are looked up in the host once per state: NLua's class index is a
+-- host call on every access, and scripts write Zor.UiTools.Image(...) in loops. Fields and
+-- properties are not kept, as their values change.
+do
+  local registry = debug.getregistry()
+  local class_meta, function_meta = registry.luaNet_class, registry.luaNet_function
+  local host_index = class_meta and class_meta.__index
+  if host_index and function_meta then
+    local getmetatable = getmetatable
+    local methods = setmetatable({}, { __mode = "k" })
+    class_meta.__index = function(class, key)
+      local known = methods[class]
+      local value = known and known[key]
+      if value ~= nil then return value end
+      value = host_index(class, key)
+      if getmetatable(value) == function_meta then
+        if not known then known = {} methods[class] = known end
+        known[key] = value
+      end
+      return value
+    end
+  end
+end
+
 return internals

@@ -331,11 +331,22 @@ internal sealed class CallGuard
         return inner is NLuaException or NLuaScriptException or LuaScriptException ? inner.Message : $"{inner.GetType().Name}: {inner.Message}";
     }
 
+    // Where the script is: the binding's own Lua wrappers (a class's method lookup) are passed
+    // over, so that the message names the script's line.
+    private static void PushWhere(NativeState state)
+    {
+        var level = 1;
+        var frame = new KeraLua.LuaDebug();
+        while (state.GetStack(level, ref frame) != 0 && state.GetInfo("S", ref frame) && frame.Source == "=luabinding")
+            level++;
+        state.Where(level);
+    }
+
     // Raised outside any catch block: lua_error unwinds with longjmp.
     private static int RaiseLuaError(IntPtr pointer, string message)
     {
         var state = NativeState.FromIntPtr(pointer);
-        state.Where(1);
+        PushWhere(state);
         var where = state.ToString(-1, false) ?? "";
         state.Pop(1);
         state.PushString(where + message);
@@ -345,7 +356,7 @@ internal sealed class CallGuard
     private int RaiseLuaError(IntPtr pointer, string message, Exception? hostException)
     {
         var state = NativeState.FromIntPtr(pointer);
-        state.Where(1);
+        PushWhere(state);
         var text = (state.ToString(-1, false) ?? "") + message;
         state.Pop(1);
         _raisedMessage = hostException is null ? null : text;

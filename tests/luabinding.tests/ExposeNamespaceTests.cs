@@ -51,6 +51,22 @@ public sealed class ExposeNamespaceTests : IDisposable
     }
 
     [Fact]
+    public void A_class_method_is_looked_up_once_its_properties_are_read_afresh_and_a_failing_one_names_the_script_line()
+    {
+        Ticker.Ticks = 0;
+        Assert.Equal(true, Run("return rawequal(Sample.Ticker.Next, Sample.Ticker.Next)"));
+        Assert.Equal(2L, Run("Sample.Ticker.Next() return Sample.Ticker.Next()"));
+        Ticker.Ticks = 40;
+        Assert.Equal(40L, Run("return Sample.Ticker.Ticks"));
+        Ticker.Ticks = 41;
+        Assert.Equal(41L, Run("return Sample.Ticker.Ticks"));
+
+        var message = (string)Run("local ok, e = pcall(function()\n return Sample.Ticker.Broken\n end) return tostring(e)")!;
+        Assert.Contains("[string \"chunk\"]:2:", message);
+        Assert.Contains("not today", message);
+    }
+
+    [Fact]
     public void Nested_namespaces_resolve_and_unknown_names_are_nil()
     {
         Assert.Equal("deep", Run("return Sample.Deep.Inner.Where()"));

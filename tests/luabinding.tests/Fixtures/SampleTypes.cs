@@ -26,6 +26,16 @@ namespace Sample
         public string How { get; }
     }
 
+    /// <summary>A static method, a static property whose value changes, and one that throws.</summary>
+    public static class Ticker
+    {
+        public static int Ticks { get; set; }
+
+        public static int Next() => ++Ticks;
+
+        public static int Broken => throw new InvalidOperationException("not today");
+    }
+
     /// <summary>Two constructors of the same arity: the numbers alone do not choose.</summary>
     public sealed class Pair
     {
