@@ -163,13 +163,9 @@ public class Main : Behaviour
     // The file the entry module comes from, as the catalog knows it.
     private static string EntryLocation()
     {
-        var rule = ResSearchRule.Allocate("Application.lua", null, null, null);
-        var data = ResManager.Instance?.ResDatas.GetAssetData(rule);
-        rule.Recycle2Cache();
+        var data = ResManager.Instance?.ResDatas.Find("Application.lua", null);
         if (data is null) return "Application.lua is in no catalog group loaded from " + ResKitUtil.LoadABPath;
-        var bundle = data.OwnerBundleName is { Length: > 0 } owner
-            ? (data.GroupName == ResKitUtil.DEFAULT_GROUP ? owner : data.GroupName + "/" + owner)
-            : null;
+        var bundle = data.OwnerBundleName is { Length: > 0 } owner ? AssetBundleRes.FileNameOf(data.GroupName, owner) : null;
         return bundle is null
             ? data.FullName + " (built-in)"
             : ResKitUtil.LoadABPath + "/" + bundle + " (" + data.FullName + ")";

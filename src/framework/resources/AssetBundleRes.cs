@@ -34,7 +34,7 @@ public class AssetBundleRes : Res
     {
         mFullName = data.FullName;
         var name = data.AssetName ?? string.Empty;
-        mAssetName = FileNameOf(data);
+        mAssetName = FileNameOf(data.GroupName, name);
         if (group != null)
         {
             group.GetAssetBundleDepends(name, out mDependResList);
@@ -42,12 +42,9 @@ public class AssetBundleRes : Res
         }
     }
 
-    /// <summary>The bundle's file under the bundle folder: its name, in a folder named after its group unless that is the default one.</summary>
-    internal static string FileNameOf(AssetData bundle)
-    {
-        var name = bundle.AssetName ?? string.Empty;
-        return bundle.GroupName == ResKitUtil.DEFAULT_GROUP ? name : bundle.GroupName + "/" + name;
-    }
+    /// <summary>A bundle's file under the bundle folder: its name, in a folder named after its group unless that is the default one.</summary>
+    internal static string FileNameOf(string? groupName, string bundleName) =>
+        groupName == ResKitUtil.DEFAULT_GROUP ? bundleName : groupName + "/" + bundleName;
 
     public AssetBundle? AssetBundle => mAsset as AssetBundle;
 

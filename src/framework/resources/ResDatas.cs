@@ -82,6 +82,20 @@ public class ResDatas
         return null;
     }
 
+    /// <summary>The entry for an asset name (and type), searched as a load would; null when no group has it.</summary>
+    public AssetData? Find(string assetName, Type? type)
+    {
+        var rule = ResSearchRule.Allocate(assetName, null, null, type);
+        try
+        {
+            return GetAssetData(rule);
+        }
+        finally
+        {
+            rule.Recycle2Cache();
+        }
+    }
+
     /// <summary>"group:uuid"; the UUID may itself hold ':' ("bundle:asset").</summary>
     public AssetData? GetAssetData(string? fullName)
     {

@@ -67,15 +67,7 @@ public class ResLoader : IDisposable
     public bool HasSprite(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var rule = ResSearchRule.Allocate(name, null, null, typeof(Sprite));
-        try
-        {
-            return ResManager.Instance?.ResDatas.GetAssetData(rule) != null;
-        }
-        finally
-        {
-            rule.Recycle2Cache();
-        }
+        return ResManager.Instance?.ResDatas.Find(name, typeof(Sprite)) != null;
     }
 
     public Font? LoadFont(string name) => LoadSync<Font>(name, null, null);

@@ -20,16 +20,7 @@ internal static class SourceStamps
         var order = new List<string>();
         foreach (var (name, type) in assets)
         {
-            var rule = ResSearchRule.Allocate(name, null, null, type);
-            AssetData? data;
-            try
-            {
-                data = datas.GetAssetData(rule);
-            }
-            finally
-            {
-                rule.Recycle2Cache();
-            }
+            var data = datas.Find(name, type);
             if (data is null || string.IsNullOrEmpty(data.OwnerBundleName)) return null;
             var bundle = data.GroupName + ":" + data.OwnerBundleName;
             stamp.Append(name).Append('>').Append(bundle).Append('\n');
@@ -46,7 +37,7 @@ internal static class SourceStamps
         if (datas.GetAssetData(fullName) is not { AssetName: { } name, GroupName: { } groupName } bundle) return false;
         var group = datas.GetAssetDataGroup(groupName, false);
         if (group is null || !group.GetAssetBundleMd5(name, out var md5) || md5.Length == 0) return false;
-        var path = ResKitUtil.AssetBundleName2Url(AssetBundleRes.FileNameOf(bundle));
+        var path = ResKitUtil.AssetBundleName2Url(AssetBundleRes.FileNameOf(groupName, name));
         var file = new FileInfo(path);
         if (!file.Exists) return false;
         stamp.Append(path).Append('|').Append(md5).Append('|').Append(file.Length).Append('|').Append(file.LastWriteTimeUtc.Ticks).Append('\n');
