@@ -507,7 +507,6 @@ public sealed class LuaState : IDisposable
         }
     }
 
-    // Runs inside Lua as a C function: no exception may leave it.
     /// <summary>
     /// True when a module of this name was compiled from the source that <paramref name="identity"/>
     /// stands for (by any state of this process): its loader may hand over <see cref="ModuleSource.Compiled"/>.
@@ -633,6 +632,7 @@ public sealed class LuaState : IDisposable
         return LuaStatus.ErrSyntax;
     }
 
+    // Runs inside Lua as a C function: no exception may leave it.
     private int FindModule(IntPtr statePointer, List<Func<string, ModuleSource?>> loaders)
     {
         var state = NativeState.FromIntPtr(statePointer);
